@@ -366,6 +366,28 @@ public sealed class Runtime
         SceneLoaded?.Invoke(number, name);
     }
 
+    /// <summary>
+    /// Builds a scene's objects without bringing them to life (no component hook runs), for the
+    /// content check. The objects stay in the runtime for inspection.
+    /// </summary>
+    public IReadOnlyList<SceneObject> BuildForCheck(int number)
+    {
+        if (batch != null) throw new InvalidOperationException("Nested object builds are not supported.");
+        batch = new List<SceneObject>();
+        ActiveScene = number;
+        try { Scenes.Build(number, this); return batch; }
+        finally { batch = null; }
+    }
+
+    /// <summary>Builds a template copy without bringing it to life, for the content check.</summary>
+    public SceneObject BuildTemplateForCheck(ObjectTemplate template)
+    {
+        if (batch != null) throw new InvalidOperationException("Nested object builds are not supported.");
+        batch = new List<SceneObject>();
+        try { return template.Build(this); }
+        finally { batch = null; }
+    }
+
     // ---------------------------------------------------------------- frame
 
     /// <summary>First half of a frame: input, physics steps, frame updates and the routines that wait for time.</summary>

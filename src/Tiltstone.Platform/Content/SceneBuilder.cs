@@ -1,0 +1,252 @@
+using System.Numerics;
+using Tiltstone.Platform.Audio;
+using Tiltstone.Platform.Physics;
+using Tiltstone.Platform.Rendering;
+
+namespace Tiltstone.Platform.Content;
+
+/// <summary>The objects of one scene build or template copy, and the references still to resolve.</summary>
+internal sealed class BuildContext
+{
+    private readonly List<Action> deferred = new();
+    private readonly Stack<SceneObject> scopes = new();
+
+    public BuildContext(Runtime runtime, ContentLibrary library)
+    {
+        Runtime = runtime;
+        Library = library;
+    }
+
+    public Runtime Runtime { get; }
+    public ContentLibrary Library { get; }
+    public List<SceneObject> Built { get; } = new();
+
+    /// <summary>The object whose component is being set: "." in a reference means it.</summary>
+    public SceneObject? Current { get; set; }
+
+    public void Defer(Action a)
+    {
+        var owner = Current;
+        var templateScope = scopes.Count > 0 ? scopes.Peek() : null;
+        deferred.Add(() =>
+        {
+            Current = owner;
+            if (templateScope != null) scopes.Push(templateScope);
+            try { a(); }
+            finally { if (templateScope != null) scopes.Pop(); }
+        });
+    }
+
+    public void PushScope(SceneObject templateRoot) => scopes.Push(templateRoot);
+    public void PopScope() => scopes.Pop();
+
+    public void ResolveAll()
+    {
+        foreach (var a in deferred) a();
+        deferred.Clear();
+    }
+
+    public SceneObject ResolveObject(JNode v, string what)
+    {
+        string name = v.AsString(what);
+        return FindObject(name) ?? throw v.Error($"{what}: no object named \"{name}\" in this scene");
+    }
+
+    private SceneObject? FindObject(string name)
+    {
+        if (name == ".") return Current;
+        // Inside a template copy, names are first looked up among the copy's own objects.
+        foreach (var scope in scopes)
+        {
+            var found = Search(scope, name);
+            if (found != null) return found;
+        }
+        foreach (var root in Built.Where(o => o.Parent == null || !Built.Contains(o.Parent)))
+        {
+            var found = Search(root, name);
+            if (found != null) return found;
+        }
+        return Runtime.Find(name);
+    }
+
+    private static SceneObject? Search(SceneObject root, string name)
+    {
+        if (name.Contains('/'))
+        {
+            int slash = name.IndexOf('/');
+            if (root.Name == name[..slash]) { var f = root.FindChild(name[(slash + 1)..]); if (f != null) return f; }
+            return root.FindChild(name);
+        }
+        return root.SelfAndDescendants().FirstOrDefault(o => o.Name == name);
+    }
+
+    public Component ResolveComponent(JNode v, Type type, string what)
+    {
+        // "Object" takes the object's component of the field's type; "Object:Type" names the type.
+        string text = v.AsString(what);
+        string objName = text;
+        Type want = type;
+        int colon = text.LastIndexOf(':');
+        if (colon > 0)
+        {
+            objName = text[..colon];
+            want = Library.Registry.Find(text[(colon + 1)..]) ?? throw v.Error($"{what}: no component type \"{text[(colon + 1)..]}\"");
+        }
+        var obj = FindObject(objName) ?? throw v.Error($"{what}: no object named \"{objName}\" in this scene");
+        var comp = obj.GetComponent(want);
+        if (comp == null || !type.IsInstanceOfType(comp))
+            throw v.Error($"{what}: object \"{obj.Path}\" has no {type.Name}");
+        return comp;
+    }
+
+    public ObjectTemplate ResolveTemplate(JNode v, string what)
+    {
+        string name = v.AsString(what);
+        return Library.TemplateNamed(name) ?? throw v.Error($"{what}: no object template named \"{name}\"");
+    }
+
+    public AudioClip? ResolveClip(JNode v, string what)
+    {
+        string name = v.AsString(what);
+        var clip = Runtime.Audio.Clip(name);
+        if (clip == null)
+        {
+            // A missing sound is reported and the game plays nothing in its place.
+            Library.Report(v.Error($"{what}: no sound named \"{name}\""));
+            Runtime.Log.WarnOnce($"{v.File}:{v.Line}: no sound named \"{name}\"");
+        }
+        return clip;
+    }
+}
+
+/// <summary>Turns object descriptions of scene and template files into scene objects.</summary>
+internal sealed class SceneBuilder
+{
+    private static readonly HashSet<string> ObjectKeys = new()
+    {
+        "name", "tag", "active", "position", "rotation", "scale", "template", "components", "children", "board", "look", "solid", "comment",
+    };
+    private static readonly HashSet<string> ComponentMeta = new() { "type", "enabled", "comment" };
+
+    private readonly BuildContext ctx;
+    private readonly FieldBinder binder;
+
+    public SceneBuilder(BuildContext ctx)
+    {
+        this.ctx = ctx;
+        binder = new FieldBinder(ctx);
+    }
+
+    public SceneObject BuildObject(JNode node, SceneObject? parent)
+    {
+        if (node.Kind != JKind.Object) throw node.Error($"an object must be described by {{...}}, not {node.Describe()}");
+        foreach (var (key, value) in node.Members)
+            if (!ObjectKeys.Contains(key))
+                throw value.Error($"unknown key \"{key}\" (an object may have: {string.Join(", ", ObjectKeys)})");
+
+        SceneObject obj;
+        if (node["template"] is { } tNode)
+        {
+            var template = ctx.ResolveTemplate(tNode, "template");
+            if (template is not JsonTemplate jt) throw tNode.Error($"template \"{template.Name}\" cannot be placed from a file");
+            obj = jt.BuildInto(ctx, parent);
+            ctx.PushScope(obj);
+            try { ApplyObject(obj, node, isNew: false); }
+            finally { ctx.PopScope(); }
+        }
+        else
+        {
+            obj = ctx.Runtime.CreateObject(node["name"]?.AsString("name") ?? "Object", parent);
+            ctx.Built.Add(obj);
+            ApplyObject(obj, node, isNew: true);
+        }
+        return obj;
+    }
+
+    /// <summary>Applies an object's settings; on a template copy they override or extend the template.</summary>
+    public void ApplyObject(SceneObject obj, JNode node, bool isNew)
+    {
+        if (node["name"] is { } n) obj.Name = n.AsString("name");
+        if (node["tag"] is { } tag) obj.Tag = tag.AsString("tag");
+        if (node["position"] is { } p) obj.LocalPosition = (Vector3)binder.Convert(p, typeof(Vector3), "position")!;
+        if (node["rotation"] is { } r) obj.LocalRotation = (Quaternion)binder.Convert(r, typeof(Quaternion), "rotation")!;
+        if (node["scale"] is { } s) obj.LocalScale = (Vector3)binder.Convert(s, typeof(Vector3), "scale")!;
+        if (node["active"] is { } a) obj.SetActiveDuringBuild(a.AsBool("active"));
+        if (node["look"] is { } look) AddLook(obj, look, node["solid"]);
+        else if (node["solid"] is { } solid) throw solid.Error("\"solid\" goes with a \"look\" whose shape it copies");
+        if (node["components"] is { } comps)
+        {
+            if (comps.Kind != JKind.Array) throw comps.Error("\"components\" must be a list");
+            foreach (var c in comps.Items) ApplyComponent(obj, c, isNew);
+        }
+        if (node["board"] is { } board) new BoardBuilder(ctx, this).Build(obj, board);
+        if (node["children"] is { } kids)
+        {
+            if (kids.Kind != JKind.Array) throw kids.Error("\"children\" must be a list");
+            foreach (var k in kids.Items) BuildObject(k, obj);
+        }
+    }
+
+    private void ApplyComponent(SceneObject obj, JNode node, bool isNew)
+    {
+        if (node.Kind != JKind.Object) throw node.Error($"a component must be described by {{\"type\": ...}}, not {node.Describe()}");
+        var typeNode = node["type"] ?? throw node.Error("a component needs a \"type\"");
+        string typeName = typeNode.AsString("type");
+        var type = ctx.Library.Registry.Find(typeName) ?? throw typeNode.Error($"no component type \"{typeName}\"{Suggest(typeName)}");
+        // On a template copy a listed type that the template already has is changed, not added again.
+        Component? comp = isNew ? null : obj.GetComponent(type);
+        if (comp == null)
+        {
+            comp = (Component)Activator.CreateInstance(type)!;
+            obj.AddComponent(comp);
+        }
+        if (node["enabled"] is { } en) comp.Enabled = en.AsBool("enabled");
+        var prev = ctx.Current;
+        ctx.Current = obj;
+        try { binder.SetFields(comp, node, ComponentMeta, typeName); }
+        finally { ctx.Current = prev; }
+    }
+
+    private string Suggest(string name)
+    {
+        var close = ctx.Library.Registry.Names.Where(n => n.Equals(name, StringComparison.OrdinalIgnoreCase) || Distance(n, name) <= 2).Take(3).ToList();
+        return close.Count > 0 ? $" (did you mean {string.Join(", ", close)}?)" : "";
+    }
+
+    private static int Distance(string a, string b)
+    {
+        var d = new int[a.Length + 1, b.Length + 1];
+        for (int i = 0; i <= a.Length; i++) d[i, 0] = i;
+        for (int j = 0; j <= b.Length; j++) d[0, j] = j;
+        for (int i = 1; i <= a.Length; i++)
+            for (int j = 1; j <= b.Length; j++)
+                d[i, j] = Math.Min(Math.Min(d[i - 1, j] + 1, d[i, j - 1] + 1), d[i - 1, j - 1] + (a[i - 1] == b[j - 1] ? 0 : 1));
+        return d[a.Length, b.Length];
+    }
+
+    /// <summary>"look": a MeshShape; with "solid": true, a collider of the same shape and size.</summary>
+    public void AddLook(SceneObject obj, JNode look, JNode? solid)
+    {
+        if (look.Kind != JKind.Object) throw look.Error("\"look\" must be an object of mesh settings");
+        var mesh = obj.GetComponent<MeshShape>() ?? obj.AddComponent<MeshShape>();
+        binder.SetFields(mesh, look, new HashSet<string> { "comment" }, "look");
+        if (!MeshShape.Shapes.Contains(mesh.shape)) ctx.Library.Report(look.Error($"look: unknown shape \"{mesh.shape}\" (drawn as a placeholder)"));
+        if (solid != null && solid.AsBool("solid")) AddColliderFor(obj, mesh);
+    }
+
+    public static void AddColliderFor(SceneObject obj, MeshShape mesh)
+    {
+        switch (mesh.shape)
+        {
+            case "sphere":
+                obj.AddComponent(new SphereCollider { radius = mesh.size.X / 2, center = mesh.offset });
+                break;
+            case "capsule":
+                obj.AddComponent(new CapsuleCollider { radius = mesh.size.X / 2, height = mesh.size.Y, center = mesh.offset });
+                break;
+            default:
+                obj.AddComponent(new BoxCollider { size = mesh.size, center = mesh.offset });
+                break;
+        }
+    }
+}
