@@ -126,7 +126,7 @@ public sealed class RoutineScheduler
             bool due = r.Kind switch
             {
                 Routine.WaitKind.NextFrame => true,
-                Routine.WaitKind.Seconds => runtime.Time.Now >= r.ResumeAt - 1e-9,
+                Routine.WaitKind.Seconds => runtime.Time.Now >= r.ResumeAt - 1e-6,
                 Routine.WaitKind.Routine => r.Awaited!.IsDone,
                 _ => false,
             };

@@ -1,0 +1,36 @@
+using System.Diagnostics;
+
+namespace Tiltstone.Game.Hosting;
+
+/// <summary>Benchmarks: "--bench levels" (headless frames per second per built level, load times, memory).</summary>
+public static class Bench
+{
+    public static int Run(RunOptions o, TextWriter stdout)
+    {
+        switch (o.Bench)
+        {
+            case "levels": return Levels(o, stdout);
+            default: throw new UsageException($"--bench takes: levels, not '{o.Bench}'");
+        }
+    }
+
+    private static int Levels(RunOptions o, TextWriter stdout)
+    {
+        var lib = GameSetup.Library(GameSetup.FindContentDir(o.ContentDir));
+        int frames = o.Frames ?? 600;
+        foreach (int n in lib.BuiltScenes)
+        {
+            var rt = GameSetup.CreateRuntime(o, new Tiltstone.Platform.MemoryPreferenceStore());
+            rt.Log.Writer = null;
+            var sw = Stopwatch.StartNew();
+            rt.LoadSceneNow(n);
+            double load = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            for (int i = 0; i < frames; i++) rt.Frame(o.Dt);
+            double secs = sw.Elapsed.TotalSeconds;
+            stdout.WriteLine($"bench scene {n} load-ms {load:0.00} fps {frames / secs:0} frames {frames}");
+        }
+        stdout.WriteLine($"bench peak-memory-mb {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0.0}");
+        return 0;
+    }
+}

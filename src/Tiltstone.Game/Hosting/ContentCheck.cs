@@ -1,0 +1,57 @@
+using Tiltstone.Platform;
+using Tiltstone.Platform.Content;
+
+namespace Tiltstone.Game.Hosting;
+
+/// <summary>
+/// Loads every scene file and template and reports what is wrong: file faults, build faults, and
+/// objects a level needs but lacks. Levels without a scene file are listed as not built yet.
+/// </summary>
+public static class ContentCheck
+{
+    public sealed record Report(IReadOnlyList<string> Faults, IReadOnlyList<int> NotBuilt);
+
+    /// <summary>Rules a built scene must pass; each returns the faults it finds.</summary>
+    public static readonly List<Func<int, Runtime, IEnumerable<string>>> Rules = new();
+
+    public static Report Run(ContentLibrary lib)
+    {
+        var faults = new List<string>();
+        foreach (var n in lib.BuiltScenes)
+        {
+            var rt = new Runtime(lib);
+            rt.Log.Writer = null;
+            GameAudio.Install(rt, lib.Root);
+            lib.InstallTemplates(rt);
+            try
+            {
+                rt.BuildForCheck(n);
+                foreach (var rule in Rules) faults.AddRange(rule(n, rt).Select(f => $"scene {n}: {f}"));
+            }
+            catch (ContentException e) { faults.Add(e.Message); }
+        }
+        foreach (var (name, t) in lib.Templates)
+        {
+            var rt = new Runtime(lib);
+            rt.Log.Writer = null;
+            GameAudio.Install(rt, lib.Root);
+            lib.InstallTemplates(rt);
+            try { rt.BuildTemplateForCheck(t); }
+            catch (ContentException e) { faults.Add(e.Message); }
+        }
+        // Faults found while reading files and while building come last, each once.
+        foreach (var f in lib.Faults) if (!faults.Contains(f.Message)) faults.Add(f.Message);
+        var notBuilt = Enumerable.Range(0, lib.Count).Where(n => lib.NameOf(n) == null).ToList();
+        return new Report(faults, notBuilt);
+    }
+
+    public static int RunCommand(RunOptions o, TextWriter stdout)
+    {
+        var lib = GameSetup.Library(GameSetup.FindContentDir(o.ContentDir));
+        var report = Run(lib);
+        foreach (var f in report.Faults) stdout.WriteLine($"fault {f}");
+        if (report.NotBuilt.Count > 0) stdout.WriteLine($"not-built-yet {string.Join(' ', report.NotBuilt)}");
+        stdout.WriteLine(report.Faults.Count == 0 ? "content ok" : $"content faults {report.Faults.Count}");
+        return report.Faults.Count == 0 ? 0 : 1;
+    }
+}

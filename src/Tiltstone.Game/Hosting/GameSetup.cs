@@ -1,0 +1,96 @@
+using Tiltstone.Platform;
+using Tiltstone.Platform.Content;
+
+namespace Tiltstone.Game.Hosting;
+
+/// <summary>Builds the game's runtime from the command line: content, preferences, seed, language.</summary>
+public static class GameSetup
+{
+    /// <summary>Scene names by number: "MainMenu" and "Level1" … "Level70".</summary>
+    public static readonly IReadOnlyList<string> SceneNames =
+        Enumerable.Range(0, 71).Select(n => n == 0 ? "MainMenu" : $"Level{n}").ToArray();
+
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, ContentLibrary> Libraries = new();
+
+    /// <summary>The content folder: --content, else the one copied next to the program, else the repo's.</summary>
+    public static string FindContentDir(string? given = null)
+    {
+        if (given != null)
+        {
+            if (!Directory.Exists(given)) throw new UsageException($"--content: no folder '{given}'");
+            return Path.GetFullPath(given);
+        }
+        string beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (Directory.Exists(Path.Combine(beside, "scenes"))) return beside;
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
+        {
+            string c = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(Path.Combine(c, "scenes"))) return c;
+        }
+        throw new UsageException("no content folder found (expected content/scenes beside the program or in the repo)");
+    }
+
+    public static ComponentRegistry Registry { get; } = ComponentRegistry.For(typeof(GameSetup).Assembly);
+
+    /// <summary>The content library of a folder, read once per process.</summary>
+    public static ContentLibrary Library(string contentDir)
+    {
+        lock (Gate)
+        {
+            if (!Libraries.TryGetValue(contentDir, out var lib))
+                Libraries[contentDir] = lib = ContentLibrary.Load(contentDir, Registry, SceneNames);
+            return lib;
+        }
+    }
+
+    /// <summary>The preference file: --prefs, else $TILTSTONE_PREFS, else the user's config folder.</summary>
+    public static string PrefsPath(RunOptions o)
+    {
+        if (o.PrefsPath != null) return o.PrefsPath;
+        string? env = Environment.GetEnvironmentVariable(RunOptions.PrefsEnvironmentVariable);
+        return !string.IsNullOrEmpty(env) ? env : FilePreferenceStore.DefaultPath();
+    }
+
+    /// <summary>A runtime with the game's content and the player's preference file, before any scene is loaded.</summary>
+    public static Runtime CreateRuntime(RunOptions o, IPreferenceStore? store = null, TextWriter? events = null)
+    {
+        string content = FindContentDir(o.ContentDir);
+        var lib = Library(content);
+        var log = new List<string>();
+        store ??= new FilePreferenceStore(PrefsPath(o), log.Add);
+        var rt = new Runtime(lib, new Preferences(store), o.Seed);
+        foreach (var line in log) rt.Log.Warn(line);
+        rt.Events.Writer = events;
+        GameAudio.Install(rt, content);
+        lib.InstallTemplates(rt);
+        rt.Input.SystemLanguage = o.Language switch
+        {
+            "fr" => "French",
+            "es" => "Spanish",
+            "de" => "German",
+            _ => o.Language == null ? SystemLanguageName() : "English",
+        };
+        foreach (var (k, v) in o.Prefs) rt.Prefs.SetInt(k, v);
+        return rt;
+    }
+
+    /// <summary>The machine's language as an English name, from the usual locale variables.</summary>
+    public static string SystemLanguageName()
+    {
+        foreach (var v in new[] { "LC_ALL", "LC_MESSAGES", "LANG", "LANGUAGE" })
+        {
+            string? s = Environment.GetEnvironmentVariable(v);
+            if (string.IsNullOrEmpty(s) || s == "C" || s == "POSIX") continue;
+            return s[..Math.Min(2, s.Length)].ToLowerInvariant() switch
+            {
+                "fr" => "French",
+                "es" => "Spanish",
+                "de" => "German",
+                "en" => "English",
+                _ => "Unknown",
+            };
+        }
+        return "English";
+    }
+}

@@ -1,0 +1,108 @@
+using System.Globalization;
+
+namespace Tiltstone.Game.Hosting;
+
+/// <summary>A bad command line: one line for the user, exit code 2.</summary>
+public sealed class UsageException(string message) : Exception(message);
+
+/// <summary>The command-line options, shared by headless and windowed runs. Documented in the README.</summary>
+public sealed class RunOptions
+{
+    public bool Headless;
+    public int? Frames;
+    public float? Seconds;
+    /// <summary>Frame time of a headless run, seconds.</summary>
+    public float Dt = 1f / 60f;
+    public int? Level;
+    public string? PrefsPath;
+    public string? Language;
+    public int Seed;
+    public string? InputPath;
+    public List<(string Key, int Value)> Prefs = new();
+    public bool CheckContent;
+    public string? Bench;
+    public string? ScreenshotPath;
+    public int FpsCap = 60;
+    public bool TestScene;
+    public int Width = 1280, Height = 720;
+    public bool Fullscreen;
+    public string? ContentDir;
+    /// <summary>Print event lines on standard output in a windowed run too.</summary>
+    public bool Events;
+
+    public const string PrefsEnvironmentVariable = "TILTSTONE_PREFS";
+
+    public static readonly string[] LanguageCodes = { "en", "fr", "es", "de" };
+
+    public static RunOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new RunOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count) throw new UsageException($"{a} needs a value");
+                return args[++i];
+            }
+            int Int(int min, int max)
+            {
+                string v = Next();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+                    throw new UsageException($"{a} takes a whole number from {min} to {max}, not '{v}'");
+                return n;
+            }
+            float Float(float min, float max)
+            {
+                string v = Next();
+                if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !(f >= min && f <= max))
+                    throw new UsageException($"{a} takes a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, not '{v}'");
+                return f;
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--frames": o.Frames = Int(0, 100_000_000); break;
+                case "--seconds": o.Seconds = Float(0f, 1e7f); break;
+                case "--dt": o.Dt = Float(1e-4f, 1f); break;
+                case "--level": o.Level = Int(0, 70); break;
+                case "--prefs": o.PrefsPath = Next(); break;
+                case "--lang":
+                    o.Language = Next();
+                    if (!LanguageCodes.Contains(o.Language)) throw new UsageException($"--lang takes one of {string.Join(", ", LanguageCodes)}, not '{o.Language}'");
+                    break;
+                case "--seed": o.Seed = Int(int.MinValue, int.MaxValue); break;
+                case "--input": o.InputPath = Next(); break;
+                case "--pref":
+                {
+                    string v = Next();
+                    int eq = v.IndexOf('=');
+                    if (eq <= 0 || !int.TryParse(v[(eq + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || v[..eq].Any(char.IsWhiteSpace))
+                        throw new UsageException($"--pref takes KEY=INTEGER, not '{v}'");
+                    o.Prefs.Add((v[..eq], n));
+                    break;
+                }
+                case "--check-content": o.CheckContent = true; break;
+                case "--bench": o.Bench = Next(); break;
+                case "--screenshot": o.ScreenshotPath = Next(); break;
+                case "--fps-cap": o.FpsCap = Int(0, 1000); break;
+                case "--test-scene": o.TestScene = true; break;
+                case "--window":
+                {
+                    string v = Next();
+                    var parts = v.Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out o.Width) || !int.TryParse(parts[1], out o.Height) || o.Width < 160 || o.Height < 120)
+                        throw new UsageException($"--window takes WIDTHxHEIGHT (at least 160x120), not '{v}'");
+                    break;
+                }
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--content": o.ContentDir = Next(); break;
+                case "--events": o.Events = true; break;
+                case "--help": case "-h": throw new UsageException("usage: see the README (dotnet run --project src/Tiltstone.Desktop -- [--headless] [--frames N] [--seconds S] [--level N] [--input FILE] ...)");
+                default: throw new UsageException($"unknown option '{a}'");
+            }
+        }
+        if (o.ScreenshotPath != null && o.Frames == null) throw new UsageException("--screenshot goes with --frames N");
+        return o;
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Tiltstone.Platform;
+using Tiltstone.Platform.Content;
+using Tiltstone.Platform.Physics;
+using Tiltstone.Platform.Rendering;
+
+namespace Tiltstone.Platform.Tests.Content;
+
+public sealed class Probe : Component
+{
+    public int count;
+    public float speed;
+    public bool on;
+    public string label = "";
+    public Vector3 offset;
+    public Quaternion turn = Quaternion.Identity;
+    public Color tint;
+    public Freeze freeze;
+    public SceneObject? target;
+    public Probe? other;
+    public List<SceneObject> targets = new();
+    public ObjectTemplate? spawn;
+    public List<Entry> entries = new();
+
+    public sealed class Entry { public string name = ""; public int value; }
+}
+
+public sealed class SceneFileTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("tiltstone-content-").FullName;
+    private static readonly string[] Names = { "Zero", "One" };
+
+    public void Dispose() => Directory.Delete(root, recursive: true);
+
+    private ContentLibrary Lib(string scene0, params (string Name, string Text)[] templates)
+    {
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
+        Directory.CreateDirectory(Path.Combine(root, "templates"));
+        File.WriteAllText(Path.Combine(root, "scenes", "0.json"), scene0);
+        foreach (var (n, t) in templates) File.WriteAllText(Path.Combine(root, "templates", n + ".json"), t);
+        var reg = ComponentRegistry.For(typeof(Probe).Assembly);
+        return ContentLibrary.Load(root, reg, Names);
+    }
+
+    private static Runtime Load(ContentLibrary lib)
+    {
+        var rt = new Runtime(lib);
+        rt.Log.Writer = null;
+        lib.InstallTemplates(rt);
+        rt.LoadSceneNow(0);
+        return rt;
+    }
+
+    [Fact]
+    public void FieldsOfEveryKind_AreSetByName_AndReferencesResolveAcrossTheScene()
+    {
+        var lib = Lib("""
+            { "name": "Zero", "objects": [
+              { "name": "A", "position": [1, 2, 3], "rotation": [0, 90, 0],
+                "components": [ { "type": "Probe", "count": 3, "speed": 1.5, "on": true, "label": "é",
+                  "offset": [1, 0, 0], "turn": [10, 0, 0], "tint": "#ff000080", "freeze": "PositionX|PositionZ",
+                  "target": "B/C", "other": "B", "targets": ["A", "C"], "spawn": "Crate",
+                  "entries": [ { "name": "x", "value": 2 } ] } ] },
+              { "name": "B", "active": false, "components": [ { "type": "Probe" } ],
+                "children": [ { "name": "C" } ] },
+              // a template copy with an override of its own component
+              { "template": "Crate", "name": "Crate1", "position": [0, 0, 5],
+                "components": [ { "type": "Probe", "count": 9 } ] }
+            ] }
+            """, ("Crate", """{ "components": [ { "type": "Probe", "count": 1, "target": "Lid" } ], "children": [ { "name": "Lid" } ] }"""));
+        Assert.Empty(lib.Faults);
+        var rt = Load(lib);
+        var a = rt.Find("A")!;
+        var p = a.GetComponent<Probe>()!;
+        Assert.Equal((3, 1.5f, true, "é"), (p.count, p.speed, p.on, p.label));
+        Assert.Equal(new Vector3(1, 2, 3), a.Position);
+        Assert.Equal(90f, a.EulerAngles.Y, 3);
+        Assert.Equal(10f, MathX.ToEuler(p.turn).X, 3);
+        Assert.Equal(0.5f, p.tint.A, 2);
+        Assert.Equal(Freeze.PositionX | Freeze.PositionZ, p.freeze);
+        Assert.Equal("B/C", p.target!.Path);
+        Assert.Same(rt.AllObjects().First(o => o.Name == "B").GetComponent<Probe>(), p.other);
+        Assert.Equal(new[] { "A", "B/C" }, p.targets.Select(t => t.Path));
+        Assert.Equal("Crate", p.spawn!.Name);
+        Assert.Equal(2, p.entries.Single().value);
+        var crate = rt.Find("Crate1")!.GetComponent<Probe>()!;
+        Assert.Equal(9, crate.count);
+        Assert.Equal("Crate1/Lid", crate.target!.Path);
+        Assert.Single(rt.Find("Crate1")!.Components);
+    }
+
+    [Theory]
+    [InlineData("{ \"name\": \"Zero\", \"objects\": [\n { \"name\": \"A\",\n \"components\": [ { \"type\": \"Nope\" } ] } ] }", 3, "no component type \"Nope\"")]
+    [InlineData("{ \"name\": \"Zero\", \"objects\": [\n { \"name\": \"A\",\n \"components\": [ { \"type\": \"Probe\",\n \"cuont\": 1 } ] } ] }", 4, "Probe has no setting \"cuont\"")]
+    [InlineData("{ \"name\": \"Zero\", \"objects\": [\n { \"name\": \"A\",\n \"components\": [ { \"type\": \"Probe\",\n \"target\": \"Ghost\" } ] } ] }", 4, "no object named \"Ghost\"")]
+    [InlineData("{ \"name\": \"Zero\", \"objects\": [\n { \"name\": \"A\",\n \"components\": [ { \"type\": \"Probe\",\n \"count\": 1.5 } ] } ] }", 4, "must be a whole number")]
+    [InlineData("{ \"name\": \"Zero\", \"objects\": [\n { \"nmae\": \"A\" } ] }", 2, "unknown key \"nmae\"")]
+    [InlineData("{ \"name\": \"Zero\", \"objects\": [\n { \"board\": { \"rows\": [\n \"..\",\n \".x\" ] } } ] }", 4, "board character 'x'")]
+    public void ABadSceneFile_IsAnErrorNamingTheFileTheLineAndTheProblem(string scene, int line, string problem)
+    {
+        var lib = Lib(scene);
+        var rt = new Runtime(lib);
+        var e = Assert.Throws<ContentException>(() => rt.LoadSceneNow(0));
+        Assert.Equal(Path.Combine("content-dir", "scenes", "0.json").Replace("content-dir", Path.GetFileName(root)), e.File);
+        Assert.Equal(line, e.Line);
+        Assert.Contains(problem, e.Problem);
+    }
+
+    [Fact]
+    public void ASyntaxError_IsKeptAsAFaultOfTheFile_WithItsLine()
+    {
+        var lib = Lib("{ \"name\": \"Zero\",\n  \"objects\": [\n  { \"name\": \"A\" \n  { } ] }");
+        var fault = Assert.Single(lib.Faults);
+        Assert.Equal(4, fault.Line);
+        Assert.Null(lib.NameOf(0));
+    }
+
+    [Fact]
+    public void Board_MergesFloorCellsIntoSlabs_AndPlacesLegendObjectsOnTheirCells()
+    {
+        var lib = Lib("""
+            { "name": "Zero", "objects": [ { "name": "Environment", "board": { "cell": 2, "rows": [
+                "####",
+                "#S.#",
+                "#. #",
+                "####" ],
+              "legend": { "S": { "name": "SpawnPoint" } } } } ] }
+            """);
+        var rt = Load(lib);
+        var env = rt.Find("Environment")!;
+        Assert.Equal(new Vector3(-1, 0, 1), rt.Find("Environment/SpawnPoint")!.LocalPosition);
+        var floors = env.Children.Where(c => c.Name == "Floor").ToList();
+        // 15 floor cells (one hole) in few slabs, every one with a collider of its look's size
+        float area = floors.Sum(f => f.GetComponent<MeshShape>()!.size.X * f.GetComponent<MeshShape>()!.size.Z);
+        Assert.Equal(15 * 4f, area);
+        Assert.True(floors.Count <= 4);
+        Assert.All(floors, f => Assert.Equal(f.GetComponent<MeshShape>()!.size, f.GetComponent<BoxCollider>()!.size));
+        Assert.Equal(6, env.Children.Count(c => c.Name == "Wall")); // runs of a row merge: 1 + 2 + 2 + 1
+    }
+}
