@@ -82,8 +82,16 @@ internal sealed class BuildContext
 
     public Component ResolveComponent(JNode v, Type type, string what)
     {
-        // "Object" takes the object's component of the field's type; "Object:Type" names the type.
+        // "Object" takes the object's component of the field's type; "Object:Type" names the type;
+        // a trailing "#N" takes the Nth such component (several audio sources on one object).
         string text = v.AsString(what);
+        int index = 0;
+        int hash = text.LastIndexOf('#');
+        if (hash >= 0)
+        {
+            if (!int.TryParse(text[(hash + 1)..], out index) || index < 0) throw v.Error($"{what}: \"{text}\" — after '#' comes the number of the component, from 0");
+            text = text[..hash];
+        }
         string objName = text;
         Type want = type;
         int colon = text.LastIndexOf(':');
@@ -93,10 +101,10 @@ internal sealed class BuildContext
             want = Library.Registry.Find(text[(colon + 1)..]) ?? throw v.Error($"{what}: no component type \"{text[(colon + 1)..]}\"");
         }
         var obj = FindObject(objName) ?? throw v.Error($"{what}: no object named \"{objName}\" in this scene");
-        var comp = obj.GetComponent(want);
-        if (comp == null || !type.IsInstanceOfType(comp))
-            throw v.Error($"{what}: object \"{obj.Path}\" has no {type.Name}");
-        return comp;
+        var all = obj.Components.Where(c => want.IsInstanceOfType(c) && type.IsInstanceOfType(c)).ToList();
+        if (all.Count == 0) throw v.Error($"{what}: object \"{obj.Path}\" has no {type.Name}");
+        if (index >= all.Count) throw v.Error($"{what}: object \"{obj.Path}\" has {all.Count} {type.Name} component(s), not {index + 1}");
+        return all[index];
     }
 
     public ObjectTemplate ResolveTemplate(JNode v, string what)

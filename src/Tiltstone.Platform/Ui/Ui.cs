@@ -168,7 +168,10 @@ public sealed class UiSystem
         float y0 = parent.Y + r.anchorMin.Y * parent.Height + r.offsetMin.Y * s;
         float x1 = parent.X + r.anchorMax.X * parent.Width + r.offsetMax.X * s;
         float y1 = parent.Y + r.anchorMax.Y * parent.Height + r.offsetMax.Y * s;
-        return new ScreenRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        // An element's scale grows or shrinks it about its centre (the fade circle's wipe animates it).
+        var sc = r.Object.LocalScale;
+        float w = Math.Max(0, x1 - x0) * sc.X, h = Math.Max(0, y1 - y0) * sc.Y;
+        return new ScreenRect((x0 + x1) / 2 - w / 2, (y0 + y1) / 2 - h / 2, w, h);
     }
 
     /// <summary>Interface elements in drawing order (later ones on top).</summary>
