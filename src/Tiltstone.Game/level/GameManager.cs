@@ -1,0 +1,138 @@
+using System.Collections;
+using Tiltstone.Game.Audio;
+using Tiltstone.Game.Input;
+using Tiltstone.Platform;
+using Tiltstone.Platform.Animation;
+using Tiltstone.Platform.Ui;
+
+namespace Tiltstone.Game.Level;
+
+/// <summary>
+/// Runs one level attempt: switches the tilt on at play, and ends the attempt either by death (fade out,
+/// reload the scene) or at the exit (fade out, store the world's progress, load the next scene).
+/// </summary>
+public sealed class GameManager : Component
+{
+    private const int LastCemeteryScene = 20;
+    private const int LastDesertTempleScene = 50;
+    private const int LastSnakeTempleScene = 70;
+    private const int MainMenuScene = 0;
+
+    public int nextLevel;
+    public bool fading;
+    private SceneObject charactersSelectionButton = null!;
+    private SceneObject circleFade = null!;
+    private AnimationController circleAnim = null!;
+    private SceneObject raycastBlocker = null!;
+    private SceneObject environment = null!;
+    private SceneObject soundManager = null!;
+    private Accelerometer accelerometerScript = null!;
+    private SoundManager soundManagerScript = null!;
+    private float timer;
+    private float fadeDuration = 1f;
+    public bool playerDead;
+    public bool playerAtExit;
+
+    // Each outcome is reported once per attempt, however many frames its flag stays set.
+    private bool deathReported;
+    private bool exitReported;
+
+    protected override void OnSceneStart()
+    {
+        charactersSelectionButton = FindObject("CharactersSelectionButton")!;
+        nextLevel = Runtime.ActiveScene + 1;
+        circleFade = FindObject("FadeCircle")!;
+        circleAnim = circleFade.GetComponent<AnimationController>()!;
+        raycastBlocker = FindObject("RaycastBlocker")!;
+        environment = FindObject("Environment")!;
+        accelerometerScript = environment.GetComponent<Accelerometer>()!;
+        soundManager = FindWithTag("SoundManager")!;
+        soundManagerScript = soundManager.GetComponent<SoundManager>()!;
+    }
+
+    /// <summary>Starts play: tilt on, music on, the device's attitude now counts as level.</summary>
+    public void Play()
+    {
+        accelerometerScript.Enabled = true;
+        soundManagerScript.PlayMusic();
+        accelerometerScript.CalibrateAccelerometer();
+        // The character selection must not open during play; the shell re-enables it on the next load.
+        charactersSelectionButton.GetComponent<UiButton>()!.interactable = false;
+        // Extension point: in scene 40 the symbol sequence challenge starts here.
+    }
+
+    /// <summary>
+    /// Freezes the tilt, waits, then reports the death. Runs on whichever object the caller starts it
+    /// on, so the caller decides what may cut it short.
+    /// </summary>
+    public IEnumerator DeathDelay(float delay)
+    {
+        accelerometerScript.Enabled = false;
+        yield return Wait.Seconds(delay);
+        playerDead = true;
+    }
+
+    /// <summary>An explosion's death runs here, so it survives the explosive deactivating itself.</summary>
+    public void Explosion() => StartRoutine(DeathDelay(0.5f));
+
+    protected override void OnFrame()
+    {
+        if (playerDead)
+        {
+            if (!deathReported) { deathReported = true; Runtime.Events.Emit("player-dead"); }
+            FadeOut();
+            timer += Time.DeltaTime;
+            if (timer > fadeDuration)
+            {
+                soundManagerScript.StopSfx();
+                Runtime.LoadScene(Runtime.ActiveScene);
+            }
+        }
+        if (playerAtExit)
+        {
+            if (!exitReported) { exitReported = true; Runtime.Events.Emit("player-at-exit"); }
+            FadeOut();
+            EndLevel();
+        }
+    }
+
+    /// <summary>Starts the fade-out unless it is already running, whoever started it.</summary>
+    private void FadeOut()
+    {
+        if (fading) return;
+        circleAnim.SetTrigger("out");
+        raycastBlocker.GetComponent<UiImage>()!.Enabled = true;
+        fading = true;
+    }
+
+    private void EndLevel()
+    {
+        timer += Time.DeltaTime;
+        if (timer <= fadeDuration) return;
+
+        int scene = Runtime.ActiveScene;
+        if (scene == LastCemeteryScene || scene == LastDesertTempleScene || scene == LastSnakeTempleScene)
+        {
+            // A finished world is stored as such even over a larger stored value.
+            if (scene == LastCemeteryScene) Prefs.SetInt("cemeteryLevelAt", nextLevel);
+            else if (scene == LastDesertTempleScene) Prefs.SetInt("desertTempleLevelAt", nextLevel - 20);
+            else Prefs.SetInt("snakeTempleLevelAt", nextLevel - 50);
+            // Extension point: the interface's home, play and quit buttons and its light are set for the main menu here.
+            soundManagerScript.isPlaying = false; // the menu's music starts afresh
+            Runtime.LoadScene(MainMenuScene);
+            return;
+        }
+
+        if (scene < LastCemeteryScene) RaiseProgress("cemeteryLevelAt", nextLevel);
+        else if (scene >= 21 && scene <= 49) RaiseProgress("desertTempleLevelAt", nextLevel - 20);
+        else if (scene >= 51 && scene <= 69) RaiseProgress("snakeTempleLevelAt", nextLevel - 50);
+        soundManagerScript.StopSfx();
+        Runtime.LoadScene(nextLevel);
+    }
+
+    /// <summary>Replaying an earlier level never lowers the reached level.</summary>
+    private void RaiseProgress(string key, int level)
+    {
+        if (Prefs.GetInt(key, 0) < level) Prefs.SetInt(key, level);
+    }
+}
