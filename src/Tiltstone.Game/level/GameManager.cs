@@ -1,6 +1,7 @@
 using System.Collections;
 using Tiltstone.Game.Audio;
 using Tiltstone.Game.Input;
+using Tiltstone.Game.Shell;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Animation;
 using Tiltstone.Platform.Ui;
@@ -117,7 +118,8 @@ public sealed class GameManager : Component
             if (scene == LastCemeteryScene) Prefs.SetInt("cemeteryLevelAt", nextLevel);
             else if (scene == LastDesertTempleScene) Prefs.SetInt("desertTempleLevelAt", nextLevel - 20);
             else Prefs.SetInt("snakeTempleLevelAt", nextLevel - 50);
-            // Extension point: the interface's home, play and quit buttons and its light are set for the main menu here.
+            // The interface's home, play and quit buttons and its light are set for the main menu.
+            FindComponent<Interface>()?.WorldEnded();
             soundManagerScript.isPlaying = false; // the menu's music starts afresh
             Runtime.LoadScene(MainMenuScene);
             return;

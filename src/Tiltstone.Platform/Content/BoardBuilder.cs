@@ -6,7 +6,7 @@ namespace Tiltstone.Platform.Content;
 
 /// <summary>
 /// The board shorthand: rows of characters, one per cell, turned into ordinary scene objects under
-/// the board object. Row 0 is the far side (+z), column 0 the left (−x); the board is centred on its
+/// the board object. Row 0 is the far side (−z), column 0 the left (−x); the board is centred on its
 /// object and the floor's top is at local y = 0. Built in: '.' floor, '#' floor with a wall block,
 /// ' ' a hole. Other characters come from "legend": an object description (usually a "template")
 /// placed on the cell, with "floor": false for a cell without floor. Neighbouring floor cells are
@@ -77,7 +77,7 @@ internal sealed class BoardBuilder
                 }
             }
 
-        Vector3 CellCentre(float r, float c) => new((c - (w - 1) / 2f) * cell, 0f, ((h - 1) / 2f - r) * cell);
+        Vector3 CellCentre(float r, float c) => new((c - (w - 1) / 2f) * cell, 0f, (r - (h - 1) / 2f) * cell);
 
         var floorLook = node["floorLook"];
         foreach (var (r0, c0, rh, cw) in MergeRects(floor))

@@ -325,7 +325,7 @@ public sealed class Runtime
     {
         if (number < 0 || number >= Scenes.Count || Scenes.NameOf(number) == null)
         {
-            Log.Warn($"scene {number} does not exist");
+            Log.WarnOnce($"scene {number} does not exist");
             Events.Emit("scene-missing", number);
             return false;
         }
