@@ -1,24 +1,279 @@
+using System.Numerics;
+using System.Reflection;
+
 namespace Tiltstone.Platform.Animation;
 
+public enum ParameterKind { Bool, Int, Float, Trigger }
+
+/// <summary>If: bool true or trigger set; IfNot: bool false; the rest compare ints and floats with the threshold.</summary>
+public enum ConditionMode { If, IfNot, Equals, NotEqual, Greater, Less }
+
+public sealed class AnimParameter
+{
+    public string name = "";
+    public ParameterKind kind = ParameterKind.Bool;
+    /// <summary>Starting value (bools: non-zero is true).</summary>
+    public float value;
+}
+
+public sealed class AnimCondition
+{
+    public string parameter = "";
+    public ConditionMode mode = ConditionMode.If;
+    public float threshold;
+}
+
+public sealed class AnimTransition
+{
+    public string to = "";
+    public List<AnimCondition> conditions = new();
+    /// <summary>Waits until the state's clip has played to its end (once, for a looping clip).</summary>
+    public bool exitTime;
+}
+
+public sealed class AnimState
+{
+    public string name = "";
+    /// <summary>Name of the clip it plays; none keeps the pose.</summary>
+    public string clip = "";
+    public float speed = 1f;
+    public List<AnimTransition> transitions = new();
+}
+
+public sealed class AnimKey
+{
+    /// <summary>Seconds from the clip's start.</summary>
+    public float time;
+    public Vector3 value;
+}
+
+/// <summary>Keyframes of one property of the object or of a child (path relative to the object; "" for itself).</summary>
+public sealed class AnimTrack
+{
+    public string path = "";
+    /// <summary>position, rotation (Euler degrees) or scale, all local.</summary>
+    public string property = "position";
+    public List<AnimKey> keys = new();
+}
+
+/// <summary>Calls a public method of a component on the object when the clip passes a time.</summary>
+public sealed class AnimEvent
+{
+    public float time;
+    public string component = "";
+    public string method = "";
+    public int argument;
+}
+
+public sealed class AnimClip
+{
+    public string name = "";
+    public bool loop;
+    public List<AnimTrack> tracks = new();
+    public List<AnimEvent> events = new();
+
+    /// <summary>Seconds: the last key or event.</summary>
+    public float Length =>
+        Math.Max(tracks.SelectMany(t => t.keys).Select(k => k.time).DefaultIfEmpty(0).Max(),
+                 events.Select(e => e.time).DefaultIfEmpty(0).Max());
+}
+
 /// <summary>
-/// Per-object animation state machine driven by named parameters. Placeholder surface: parameters only;
-/// the animation work adds states, transitions, clips and events.
+/// The per-object animation state machine: named parameters, states that play clips, and transitions on
+/// parameter conditions. It advances after the frame updates by the frame's game time (real time when
+/// <see cref="unscaledTime"/> is set, for interface animations that must run while the game is paused).
+/// A trigger stays set until a transition uses it. Setting a parameter the controller does not have is ignored.
 /// </summary>
 public sealed class AnimationController : Component
 {
-    private readonly Dictionary<string, float> floats = new();
-    private readonly Dictionary<string, int> ints = new();
-    private readonly Dictionary<string, bool> bools = new();
-    private readonly HashSet<string> triggers = new();
+    public List<AnimParameter> parameters = new();
+    public List<AnimState> states = new();
+    public List<AnimClip> clips = new();
+    /// <summary>Transitions tried from every state, before the state's own.</summary>
+    public List<AnimTransition> anyState = new();
+    /// <summary>The first state; the first listed when empty.</summary>
+    public string entry = "";
+    public bool unscaledTime;
 
-    public void SetBool(string name, bool value) => bools[name] = value;
-    public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
-    public void SetInteger(string name, int value) => ints[name] = value;
-    public int GetInteger(string name) => ints.TryGetValue(name, out var v) ? v : 0;
-    public void SetFloat(string name, float value) => floats[name] = value;
-    public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
-    public void SetTrigger(string name) => triggers.Add(name);
-    public void ResetTrigger(string name) => triggers.Remove(name);
-    public bool IsTriggerSet(string name) => triggers.Contains(name);
-    public string CurrentStateName => "";
+    private readonly Dictionary<string, float> values = new();
+    private readonly Dictionary<string, ParameterKind> kinds = new();
+    private AnimState? current;
+    private float stateTime;
+    private bool started;
+
+    public string CurrentStateName => EnsureStarted()?.name ?? "";
+
+    /// <summary>Seconds spent in the current state.</summary>
+    public float StateTime => stateTime;
+
+    protected internal override void OnCreate()
+    {
+        foreach (var p in parameters)
+        {
+            kinds[p.name] = p.kind;
+            values[p.name] = p.kind == ParameterKind.Trigger ? 0 : p.value;
+        }
+    }
+
+    private AnimState? EnsureStarted()
+    {
+        if (!started)
+        {
+            started = true;
+            current = states.FirstOrDefault(s => s.name == entry) ?? states.FirstOrDefault();
+            stateTime = 0;
+            if (Object != null) Sample();
+        }
+        return current;
+    }
+
+    private void Set(string name, ParameterKind kind, float v)
+    {
+        if (kinds.TryGetValue(name, out var k) && k == kind) values[name] = v;
+    }
+
+    private float Get(string name) => values.TryGetValue(name, out var v) ? v : 0f;
+
+    public void SetBool(string name, bool value) => Set(name, ParameterKind.Bool, value ? 1 : 0);
+    public bool GetBool(string name) => Get(name) != 0;
+    public void SetInteger(string name, int value) => Set(name, ParameterKind.Int, value);
+    public int GetInteger(string name) => (int)Get(name);
+    public void SetFloat(string name, float value) => Set(name, ParameterKind.Float, value);
+    public float GetFloat(string name) => Get(name);
+    public void SetTrigger(string name) => Set(name, ParameterKind.Trigger, 1);
+    public void ResetTrigger(string name) => Set(name, ParameterKind.Trigger, 0);
+    public bool IsTriggerSet(string name) => kinds.TryGetValue(name, out var k) && k == ParameterKind.Trigger && Get(name) != 0;
+
+    protected internal override void OnLateFrame()
+    {
+        var state = EnsureStarted();
+        if (state == null) return;
+        float dt = unscaledTime ? Time.UnscaledFrameTime : Time.FrameTime;
+        var clip = ClipOf(state);
+        float before = stateTime;
+        stateTime += dt * state.speed;
+        if (clip != null) FireEvents(clip, before, stateTime);
+        Sample();
+        // One transition a frame at most, so a chain of states shows each of its poses.
+        // Any-state transitions into the current state would restart it every frame: skip them.
+        var t = anyState.Where(x => x.to != state.name).Concat(state.transitions).FirstOrDefault(x => Ready(x, state));
+        if (t != null) Enter(t);
+    }
+
+    private bool Ready(AnimTransition t, AnimState state)
+    {
+        if (t.exitTime)
+        {
+            var clip = ClipOf(state);
+            if (clip != null && stateTime < clip.Length) return false;
+        }
+        foreach (var c in t.conditions)
+        {
+            float v = Get(c.parameter);
+            bool ok = c.mode switch
+            {
+                ConditionMode.If => v != 0,
+                ConditionMode.IfNot => v == 0,
+                ConditionMode.Equals => v == c.threshold,
+                ConditionMode.NotEqual => v != c.threshold,
+                ConditionMode.Greater => v > c.threshold,
+                ConditionMode.Less => v < c.threshold,
+                _ => false,
+            };
+            if (!ok) return false;
+        }
+        return true;
+    }
+
+    private void Enter(AnimTransition t)
+    {
+        foreach (var c in t.conditions)
+            if (kinds.TryGetValue(c.parameter, out var k) && k == ParameterKind.Trigger) values[c.parameter] = 0;
+        var next = states.FirstOrDefault(s => s.name == t.to);
+        if (next == null) { Runtime.Log.WarnOnce($"animation on '{Object.Path}': no state named '{t.to}'"); return; }
+        current = next;
+        stateTime = 0;
+        var clip = ClipOf(next);
+        if (clip != null) FireEvents(clip, -1f, 0f);
+        Sample();
+    }
+
+    private AnimClip? ClipOf(AnimState s) => s.clip == "" ? null : clips.FirstOrDefault(c => c.name == s.clip);
+
+    private float LocalTime(AnimClip clip, float t)
+    {
+        float len = clip.Length;
+        if (len <= 0) return 0;
+        return clip.loop ? t % len : Math.Min(t, len);
+    }
+
+    private void Sample()
+    {
+        if (current == null) return;
+        var clip = ClipOf(current);
+        if (clip == null) return;
+        float t = LocalTime(clip, stateTime);
+        foreach (var track in clip.tracks)
+        {
+            if (track.keys.Count == 0) continue;
+            var target = track.path == "" ? Object : Object.FindChild(track.path);
+            if (target == null) { Runtime.Log.WarnOnce($"animation on '{Object.Path}': no child '{track.path}'"); continue; }
+            Vector3 v = Evaluate(track.keys, t);
+            switch (track.property)
+            {
+                case "position": target.LocalPosition = v; break;
+                case "rotation": target.LocalRotation = MathX.Euler(v); break;
+                case "scale": target.LocalScale = v; break;
+                default: Runtime.Log.WarnOnce($"animation on '{Object.Path}': unknown property '{track.property}'"); break;
+            }
+        }
+    }
+
+    /// <summary>Linear between keys; held before the first and after the last.</summary>
+    public static Vector3 Evaluate(List<AnimKey> keys, float t)
+    {
+        if (t <= keys[0].time) return keys[0].value;
+        for (int i = 1; i < keys.Count; i++)
+        {
+            if (t <= keys[i].time)
+            {
+                var a = keys[i - 1];
+                var b = keys[i];
+                float f = b.time > a.time ? (t - a.time) / (b.time - a.time) : 1f;
+                return Vector3.Lerp(a.value, b.value, f);
+            }
+        }
+        return keys[^1].value;
+    }
+
+    private void FireEvents(AnimClip clip, float from, float to)
+    {
+        if (clip.events.Count == 0) return;
+        float len = clip.Length;
+        foreach (var e in clip.events)
+        {
+            bool crossed;
+            if (clip.loop && len > 0)
+            {
+                // Count each pass over the event's time within (from, to].
+                double passesTo = Math.Floor((to - e.time) / len), passesFrom = Math.Floor((from - e.time) / len);
+                crossed = to >= e.time && passesTo > passesFrom;
+            }
+            else crossed = from < e.time && e.time <= to;
+            if (crossed) Call(e);
+        }
+    }
+
+    private void Call(AnimEvent e)
+    {
+        var comp = Object.Components.FirstOrDefault(c => c.GetType().Name == e.component);
+        var method = comp?.GetType().GetMethod(e.method, BindingFlags.Public | BindingFlags.Instance, new[] { typeof(int) })
+                     ?? comp?.GetType().GetMethod(e.method, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
+        if (comp == null || method == null)
+        {
+            Runtime.Log.WarnOnce($"animation on '{Object.Path}': no {e.component}.{e.method} to call");
+            return;
+        }
+        method.Invoke(comp, method.GetParameters().Length == 1 ? new object[] { e.argument } : Array.Empty<object>());
+    }
 }

@@ -128,7 +128,7 @@ public sealed class SceneFileTests : IDisposable
             """);
         var rt = Load(lib);
         var env = rt.Find("Environment")!;
-        Assert.Equal(new Vector3(-1, 0, 1), rt.Find("Environment/SpawnPoint")!.LocalPosition);
+        Assert.Equal(new Vector3(-1, 0, -1), rt.Find("Environment/SpawnPoint")!.LocalPosition); // row 1 is the far side: −z
         var floors = env.Children.Where(c => c.Name == "Floor").ToList();
         // 15 floor cells (one hole) in few slabs, every one with a collider of its look's size
         float area = floors.Sum(f => f.GetComponent<MeshShape>()!.size.X * f.GetComponent<MeshShape>()!.size.Z);
