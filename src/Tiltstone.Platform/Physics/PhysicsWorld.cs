@@ -172,7 +172,6 @@ public sealed class PhysicsWorld
         if (carriers.TryGetValue(anchor, out var pb)) return pb;
         var jb = world.CreateRigidBody();
         jb.MotionType = MotionType.Kinematic;
-        jb.DeactivationTime = TimeSpan.MaxValue;
         jb.Position = PhysicsBody.ToJ(anchor.Position);
         jb.Orientation = PhysicsBody.ToJ(anchor.Rotation);
         pb = new PhysicsBody(jb, anchor, null) { AppliedKinematic = true };
@@ -277,7 +276,6 @@ public sealed class PhysicsWorld
                     jb.MotionType = MotionType.Kinematic;
                     jb.Velocity = JVector.Zero;
                     jb.AngularVelocity = JVector.Zero;
-                    jb.DeactivationTime = TimeSpan.MaxValue;
                     pb.AppliedNeverSleeps = null;
                     rb.ClearPending();
                 }
@@ -468,6 +466,8 @@ public sealed class PhysicsWorld
         jb.Velocity = PhysicsBody.ToJ(v);
         jb.AngularVelocity = PhysicsBody.ToJ(w);
         pb.DrivenMoving = v != Vector3.Zero || w != Vector3.Zero;
+        // A resting carrier may sleep with what lies on it; moving wakes them all.
+        if (pb.DrivenMoving && !jb.IsActive) jb.SetActivationState(true);
     }
 
     private void PrepareDynamic(PhysicsBody pb, float dt)
@@ -499,8 +499,7 @@ public sealed class PhysicsWorld
             pb.AppliedNeverSleeps = player;
             jb.DeactivationTime = player ? TimeSpan.MaxValue : TimeSpan.FromSeconds(1);
         }
-        bool ccd = player || rb.continuousCollision;
-        if (jb.EnableCcd != ccd) jb.EnableCcd = ccd;
+        if (jb.EnableCcd != rb.continuousCollision) jb.EnableCcd = rb.continuousCollision;
 
         float invMass = 1f / MassOf(rb);
         Vector3 dv = rb.PendingForce * (invMass * dt) + rb.PendingAcceleration * dt

@@ -35,7 +35,11 @@ public sealed class RigidBody : Component
     public bool isKinematic;
     /// <summary>World axes the body may not move along; assigning replaces the previous constraints.</summary>
     public Freeze constraints = Freeze.None;
-    /// <summary>Sweeps the body between steps so that it cannot pass through thin walls when fast. Always on for the player.</summary>
+    /// <summary>
+    /// Sweeps the body between steps so that it cannot pass through thin walls at very high speed. Off by
+    /// default: a ball of radius 0.45 needs no sweep below about 60 units per second, and swept bodies may
+    /// report a contact begin just before they touch.
+    /// </summary>
     public bool continuousCollision;
 
     internal PhysicsBody? Body;
