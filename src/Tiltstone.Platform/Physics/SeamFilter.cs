@@ -1,0 +1,171 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Tiltstone.Platform.Physics;
+
+/// <summary>What the world knows about one engine shape.</summary>
+internal sealed class ShapeInfo
+{
+    public ShapeInfo(Collider collider, PhysicsBody home) { Collider = collider; Home = home; }
+    public readonly Collider Collider;
+    public readonly PhysicsBody Home;
+    /// <summary>Set for boxes of level geometry: their faces may have coplanar neighbours.</summary>
+    public SeamBox? Seam;
+}
+
+/// <summary>A level box, in the frame of its carrier body, with the coplanar neighbours of each face.</summary>
+internal sealed class SeamBox
+{
+    public Vector3 Center;
+    public Quaternion Rotation;
+    public Vector3 Half;
+    /// <summary>Per face (axis × 2 + (sign > 0 ? 1 : 0)): neighbour rectangles in the face's (u, v) coordinates, or null.</summary>
+    public readonly List<Vector4>?[] Neighbours = new List<Vector4>?[6];
+    public bool HasNeighbours;
+
+    public Vector3 WorldCenter;
+    public Quaternion WorldRotation;
+}
+
+/// <summary>
+/// Removes the false edge contacts at seams between coplanar level boxes, which make a rolling ball
+/// hop or stick. Near a face that has coplanar neighbours, a contact whose ball-side point lies over the
+/// box takes the face normal (the inner side face of a seam then supports instead of blocking), and one
+/// whose point lies over a neighbour is dropped, because the neighbour carries the ball there.
+/// </summary>
+internal sealed class SeamFilter : INarrowPhaseFilter, IBroadPhaseFilter
+{
+    /// <summary>How far below a face a contact still counts as on it: more than the solver's allowed penetration.</summary>
+    private const float FaceTolerance = 0.05f;
+    private const float EdgeTolerance = 0.002f;
+
+    private readonly Dictionary<ulong, ShapeInfo> shapes;
+
+    public SeamFilter(Dictionary<ulong, ShapeInfo> shapes) => this.shapes = shapes;
+
+    /// <summary>Trigger shapes never make contacts; their overlaps are queried after each step.</summary>
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is RigidBodyShape a && shapes.TryGetValue(a.ShapeId, out var ia) && ia.Collider.isTrigger) return false;
+        if (proxyB is RigidBodyShape b && shapes.TryGetValue(b.ShapeId, out var ib) && ib.Collider.isTrigger) return false;
+        return true;
+    }
+
+    public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        shapes.TryGetValue(shapeA.ShapeId, out var ia);
+        shapes.TryGetValue(shapeB.ShapeId, out var ib);
+        if (ia == null || ib == null) return true;
+        bool boxIsA;
+        SeamBox? box;
+        if (ia.Seam is { HasNeighbours: true } && ib.Home.IsDynamic) { box = ia.Seam; boxIsA = true; }
+        else if (ib.Seam is { HasNeighbours: true } && ia.Home.IsDynamic) { box = ib.Seam; boxIsA = false; }
+        else return true;
+
+        var body = (boxIsA ? shapeA : shapeB).RigidBody;
+        Quaternion bodyRot = PhysicsBody.ToNum(body.Orientation);
+        Vector3 bodyPos = PhysicsBody.ToNum(body.Position);
+        Quaternion toLocal = Quaternion.Conjugate(box.Rotation) * Quaternion.Conjugate(bodyRot);
+        Vector3 pBox = PhysicsBody.ToNum(boxIsA ? pointA : pointB);
+        Vector3 pOther = PhysicsBody.ToNum(boxIsA ? pointB : pointA);
+        Vector3 lb = Vector3.Transform(Vector3.Transform(pBox - bodyPos, Quaternion.Conjugate(bodyRot)) - box.Center, Quaternion.Conjugate(box.Rotation));
+        Vector3 lo = Vector3.Transform(Vector3.Transform(pOther - bodyPos, Quaternion.Conjugate(bodyRot)) - box.Center, Quaternion.Conjugate(box.Rotation));
+        // The engine's normal pushes B away from A; outward from the box it is +normal when the box is A.
+        Vector3 outward = Vector3.Transform(PhysicsBody.ToNum(normal), toLocal) * (boxIsA ? 1f : -1f);
+
+        int best = -1;
+        float bestAlign = float.NegativeInfinity;
+        for (int f = 0; f < 6; f++)
+        {
+            if (box.Neighbours[f] == null) continue;
+            int k = f >> 1;
+            float s = (f & 1) == 1 ? 1f : -1f;
+            if (s * Get(lb, k) < Get(box.Half, k) - FaceTolerance) continue;
+            float align = s * Get(outward, k);
+            if (align > bestAlign) { bestAlign = align; best = f; }
+        }
+        if (best < 0) return true;
+
+        int axis = best >> 1;
+        float sign = (best & 1) == 1 ? 1f : -1f;
+        int ua = (axis + 1) % 3, va = (axis + 2) % 3;
+        float u = Get(lo, ua), v = Get(lo, va);
+        if (MathF.Abs(u) <= Get(box.Half, ua) + EdgeTolerance && MathF.Abs(v) <= Get(box.Half, va) + EdgeTolerance)
+        {
+            Vector3 faceNormal = Vector3.Zero;
+            Set(ref faceNormal, axis, sign);
+            Vector3 world = Vector3.Transform(faceNormal, bodyRot * box.Rotation) * (boxIsA ? 1f : -1f);
+            normal = PhysicsBody.ToJ(world);
+            return true;
+        }
+        foreach (var r in box.Neighbours[best]!)
+            if (u >= r.X - EdgeTolerance && u <= r.Z + EdgeTolerance && v >= r.Y - EdgeTolerance && v <= r.W + EdgeTolerance)
+                return false;
+        return true;
+    }
+
+    /// <summary>Finds, for every face of every level box, the boxes whose same-facing face lies in its plane and touches it.</summary>
+    public static void FindNeighbours(List<SeamBox> boxes)
+    {
+        const float planeEps = 1e-3f, touchEps = 1e-3f;
+        foreach (var b in boxes) { Array.Clear(b.Neighbours); b.HasNeighbours = false; }
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            var a = boxes[i];
+            for (int f = 0; f < 6; f++)
+            {
+                int k = f >> 1;
+                float s = (f & 1) == 1 ? 1f : -1f;
+                Vector3 n = Vector3.Zero; Set(ref n, k, s);
+                Vector3 nWorld = Vector3.Transform(n, a.WorldRotation);
+                float plane = Vector3.Dot(nWorld, a.WorldCenter) + Get(a.Half, k);
+                int ua = (k + 1) % 3, va = (k + 2) % 3;
+                for (int j = 0; j < boxes.Count; j++)
+                {
+                    if (j == i) continue;
+                    var b = boxes[j];
+                    if (Vector3.Distance(a.WorldCenter, b.WorldCenter) > a.Half.Length() + b.Half.Length() + touchEps) continue;
+                    // The face of b that points the same way.
+                    int fb = -1;
+                    for (int g = 0; g < 6; g++)
+                    {
+                        Vector3 m = Vector3.Zero; Set(ref m, g >> 1, (g & 1) == 1 ? 1f : -1f);
+                        if (Vector3.Dot(Vector3.Transform(m, b.WorldRotation), nWorld) > 0.9999f) { fb = g; break; }
+                    }
+                    if (fb < 0) continue;
+                    int kb = fb >> 1;
+                    float planeB = Vector3.Dot(nWorld, b.WorldCenter) + Get(b.Half, kb);
+                    if (MathF.Abs(planeB - plane) > planeEps) continue;
+                    // b's face rectangle in a's face coordinates.
+                    float minU = float.MaxValue, maxU = float.MinValue, minV = float.MaxValue, maxV = float.MinValue;
+                    int ub = (kb + 1) % 3, vb = (kb + 2) % 3;
+                    for (int c = 0; c < 4; c++)
+                    {
+                        Vector3 corner = Vector3.Zero;
+                        Set(ref corner, kb, ((fb & 1) == 1 ? 1f : -1f) * Get(b.Half, kb));
+                        Set(ref corner, ub, (c & 1) == 1 ? Get(b.Half, ub) : -Get(b.Half, ub));
+                        Set(ref corner, vb, (c & 2) == 2 ? Get(b.Half, vb) : -Get(b.Half, vb));
+                        Vector3 w = b.WorldCenter + Vector3.Transform(corner, b.WorldRotation);
+                        Vector3 l = Vector3.Transform(w - a.WorldCenter, Quaternion.Conjugate(a.WorldRotation));
+                        minU = MathF.Min(minU, Get(l, ua)); maxU = MathF.Max(maxU, Get(l, ua));
+                        minV = MathF.Min(minV, Get(l, va)); maxV = MathF.Max(maxV, Get(l, va));
+                    }
+                    float hu = Get(a.Half, ua), hv = Get(a.Half, va);
+                    bool touches = minU <= hu + touchEps && maxU >= -hu - touchEps && minV <= hv + touchEps && maxV >= -hv - touchEps;
+                    if (!touches) continue;
+                    (a.Neighbours[f] ??= new List<Vector4>()).Add(new Vector4(minU, minV, maxU, maxV));
+                    a.HasNeighbours = true;
+                }
+            }
+        }
+    }
+
+    private static float Get(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
+
+    private static void Set(ref Vector3 v, int i, float value)
+    {
+        if (i == 0) v.X = value; else if (i == 1) v.Y = value; else v.Z = value;
+    }
+}

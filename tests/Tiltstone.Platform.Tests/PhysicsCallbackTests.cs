@@ -1,0 +1,156 @@
+using System.Numerics;
+using Tiltstone.Platform.Physics;
+
+namespace Tiltstone.Platform.Tests;
+
+public class PhysicsCallbackTests
+{
+    /// <summary>A flat floor, a 1 × 1 × 1 trigger "Gate" standing on it at x = 3, and the ball at the origin.</summary>
+    private static (Runtime, RigidBody, CallbackLog ballLog, CallbackLog gateLog) GateScene()
+    {
+        RigidBody ball = null!;
+        CallbackLog ballLog = null!, gateLog = null!;
+        var rt = PhysicsFixture.Scene(rt =>
+        {
+            rt.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+            var gate = rt.Box("Gate", new Vector3(3, 0.5f, 0), new Vector3(1, 1, 1), trigger: true);
+            gateLog = gate.AddComponent<CallbackLog>();
+            ball = rt.Ball("Ball", new Vector3(0, 0.45f, 0));
+            ballLog = ball.Object.AddComponent<CallbackLog>();
+        });
+        ballLog.entries = gateLog.entries; // one shared sequence
+        return (rt, ball, ballLog, gateLog);
+    }
+
+    private static List<string> Compress(IEnumerable<string> entries) =>
+        entries.Where(e => !e.Contains("contact")).Select(e => e[..e.IndexOf(" @", StringComparison.Ordinal)]).Aggregate(new List<string>(), (acc, e) =>
+        {
+            if (acc.Count == 0 || acc[^1] != e) acc.Add(e);
+            return acc;
+        });
+
+    [Fact]
+    public void BallRollingThroughTrigger_GetsOneEnter_StaysEveryStepInside_OneExit()
+    {
+        var (rt, ball, _, gate) = GateScene();
+        rt.Steps(2);
+        ball.Velocity = new Vector3(3, 0, 0);
+        rt.Seconds(3);
+        var triggerEvents = gate.entries.Where(e => !e.Contains("contact")).ToList();
+        Assert.Equal(new[] { "Gate enter Ball", "Ball enter Gate", "Gate stay Ball", "Ball stay Gate", "Gate exit Ball", "Ball exit Gate" },
+            Compress(triggerEvents).Distinct());
+        var steps = triggerEvents.Where(e => e.StartsWith("Gate")).Select(e => int.Parse(e[(e.IndexOf('@') + 1)..])).ToList();
+        // Consecutive steps from the enter to the exit, one event per step.
+        Assert.Equal(Enumerable.Range(steps[0], steps.Count), steps);
+        Assert.StartsWith("Gate enter", triggerEvents[0]);
+        Assert.StartsWith("Gate exit", triggerEvents[^2]);
+        Assert.InRange(steps.Count, 70, 100); // (1 + 0.9) units at the rolling speed, 5/7 of 3 units per second
+    }
+
+    public static TheoryData<string> EndsOfStay => new() { "deactivate", "remove", "kinematic", "disable collider", "move trigger" };
+
+    [Theory]
+    [MemberData(nameof(EndsOfStay))]
+    public void StayInside_EndsWithOneExit_When(string how)
+    {
+        var (rt, ball, _, gate) = GateScene();
+        ball.Object.Position = new Vector3(3, 0.45f, 0);
+        rt.Steps(5);
+        Assert.Equal(new[] { "Gate enter Ball", "Ball enter Gate", "Gate stay Ball", "Ball stay Gate" }, Compress(gate.entries).Distinct());
+        gate.entries.Clear();
+        var gateObject = rt.Find("Gate")!;
+        switch (how)
+        {
+            case "deactivate": ball.Object.SetActive(false); break;
+            case "remove": rt.Remove(ball.Object); break;
+            case "kinematic": ball.isKinematic = true; break;
+            case "disable collider": ball.Object.GetComponent<SphereCollider>()!.Enabled = false; break;
+            case "move trigger": gateObject.Position = new Vector3(10, 0.5f, 0); rt.Physics.MarkMoving(gateObject); break;
+        }
+        rt.Steps(10);
+        // Removal takes effect at the end of the frame, so one more stay may come first.
+        var exits = gate.entries.Where(e => e.StartsWith("Gate") && !e.StartsWith("Gate stay")).ToList();
+        Assert.True(exits.Count == 1, string.Join("; ", gate.entries));
+        Assert.StartsWith("Gate exit Ball", exits[0]);
+        // The ball's own components hear it too while they are still active.
+        bool ballActive = how is "kinematic" or "disable collider" or "move trigger";
+        Assert.Equal(ballActive ? 1 : 0, gate.entries.Count(e => e.StartsWith("Ball exit Gate")));
+    }
+
+    [Fact]
+    public void Trigger_ReportsSleepingBodies_AndIgnoresStaticGeometry()
+    {
+        var (rt, ball, _, gate) = GateScene();
+        ball.Object.Tag = "Untagged"; // may sleep
+        ball.Object.Position = new Vector3(3, 0.45f, 0);
+        rt.Seconds(4);
+        Assert.False(ball.Body!.Jb.IsActive);
+        Assert.Contains($"Gate stay Ball @{rt.Time.PhysicsSteps - 1}", gate.entries);
+        Assert.DoesNotContain(gate.entries, e => e.StartsWith("Gate") && e.Contains("Floor"));
+    }
+
+    [Fact]
+    public void ColliderOnChild_CallbacksReachTheChildAndTheBodyObject()
+    {
+        CallbackLog bodyLog = null!, childLog = null!;
+        var rt = PhysicsFixture.Scene(rt =>
+        {
+            rt.Box("Gate", new Vector3(0, 0, 0), new Vector3(2, 2, 2), trigger: true);
+            var body = rt.CreateObject("Body");
+            body.Position = new Vector3(0, 0.5f, 0);
+            body.AddComponent<RigidBody>().useGravity = false;
+            bodyLog = body.AddComponent<CallbackLog>();
+            var child = rt.CreateObject("Shell", body);
+            child.AddComponent<SphereCollider>();
+            childLog = child.AddComponent<CallbackLog>();
+        });
+        rt.Steps(1);
+        Assert.Equal(new[] { "Shell enter Gate @0" }, childLog.entries);
+        Assert.Equal(new[] { "Body enter Gate @0" }, bodyLog.entries);
+    }
+
+    [Fact]
+    public void Contact_BeginsOncePerTouch_AndAgainAfterABounce()
+    {
+        RigidBody ball = null!;
+        CallbackLog log = null!, floorLog = null!;
+        var rt = PhysicsFixture.Scene(rt =>
+        {
+            var floor = rt.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+            floorLog = floor.AddComponent<CallbackLog>();
+            ball = rt.Ball("Ball", new Vector3(0, 1.5f, 0));
+            log = ball.Object.AddComponent<CallbackLog>();
+        });
+        rt.Seconds(1.5f); // lands and rests
+        Assert.Single(log.entries);
+        Assert.StartsWith("Ball contact Floor", log.entries[0]);
+        Assert.Equal(new[] { log.entries[0].Replace("Ball contact Floor", "Floor contact Ball") }, floorLog.entries);
+
+        ball.AddForce(new Vector3(0, 4, 0), ForceMode.VelocityChange); // hop about 0.8 high
+        rt.Seconds(1.5f);
+        Assert.Equal(2, log.entries.Count);
+        Assert.Equal(2, floorLog.entries.Count);
+    }
+
+    private sealed class ContactProbe : Component
+    {
+        public Contact? last;
+        protected internal override void OnContactBegin(Contact contact) => last = contact;
+    }
+
+    [Fact]
+    public void Contact_NormalPointsFromTheOtherColliderTowardsThisOne()
+    {
+        ContactProbe probe = null!;
+        var rt = PhysicsFixture.Scene(rt =>
+        {
+            rt.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+            probe = rt.Ball("Ball", new Vector3(0, 1f, 0)).Object.AddComponent<ContactProbe>();
+        });
+        rt.Seconds(1);
+        Assert.NotNull(probe.last);
+        Assert.Equal("Floor", probe.last!.OtherObject.Name);
+        Assert.True(probe.last.Normal.Y > 0.99f, $"normal {probe.last.Normal}");
+        Assert.InRange(probe.last.Point.Y, -0.05f, 0.05f);
+    }
+}
