@@ -1,0 +1,85 @@
+using Tiltstone.Platform.Audio;
+using Tiltstone.Platform.Audio.Synth;
+using static Tiltstone.Platform.Tests.Audio.SynthTestKit;
+
+namespace Tiltstone.Platform.Tests.Audio;
+
+/// <summary>Renders the game's own recipes once for all the checks below.</summary>
+public sealed class ContentAudioFixture
+{
+    public IReadOnlyDictionary<string, AudioClip> Clips { get; } = SynthLibrary.LoadDirectory(ContentAudioDir());
+}
+
+public class ContentAudioTests : IClassFixture<ContentAudioFixture>
+{
+    private readonly IReadOnlyDictionary<string, AudioClip> clips;
+
+    public ContentAudioTests(ContentAudioFixture fixture) => clips = fixture.Clips;
+
+    public static readonly string[] Music = { "music_menu", "music_cemetery", "music_desert", "music_snake" };
+
+    public static readonly string[] Effects =
+    {
+        "sfx_switch", "sfx_key", "sfx_door", "sfx_door_message", "sfx_trap", "sfx_spikes", "sfx_explosion",
+        "sfx_splash", "sfx_brazier", "sfx_torch", "sfx_coffin", "sfx_sarcophagus", "sfx_cauldron",
+        "sfx_water_level", "sfx_flow_change", "sfx_ticking", "sfx_exit", "sfx_death", "sfx_button",
+        "sfx_dialogue", "sfx_fireworks", "sfx_unlock", "sfx_water1", "sfx_water2", "sfx_water3", "sfx_gate",
+        "sfx_platform", "sfx_fall", "sfx_sink",
+    };
+
+    [Fact]
+    public void Every_clip_the_game_plays_is_there()
+    {
+        var missing = Music.Concat(Effects).Where(n => !clips.ContainsKey(n)).ToList();
+        Assert.True(missing.Count == 0, "missing: " + string.Join(", ", missing));
+    }
+
+    [Fact]
+    public void Every_clip_is_audible_in_range_and_named_as_its_key()
+    {
+        foreach (var (name, clip) in clips)
+        {
+            Assert.Equal(name, clip.Name);
+            Assert.Equal(Synth.SampleRate, clip.SampleRate);
+            Assert.True(clip.Samples.All(s => s >= -1f && s <= 1f), $"{name} goes outside -1..1 or is not a number");
+            Assert.True(Rms(clip.Samples) > 0.01, $"{name} is nearly silent");
+        }
+    }
+
+    [Fact]
+    public void Effects_are_short()
+    {
+        foreach (string name in Effects)
+            Assert.True(clips[name].Length is > 0.01f and <= 3f, $"{name} lasts {clips[name].Length} s");
+    }
+
+    [Theory]
+    [MemberData(nameof(MusicNames))]
+    public void Music_lasts_half_a_minute_and_loops_without_a_seam(string name)
+    {
+        var clip = clips[name];
+        Assert.True(clip.Length >= 30, $"{name} lasts {clip.Length} s");
+        var (seam, around) = LoopSeam(clip.Samples);
+        Assert.True(seam <= around, $"{name}: seam {seam} against {around}");
+    }
+
+    public static TheoryData<string> MusicNames() => new(Music);
+
+    [Theory]
+    [InlineData("sfx_cauldron")]
+    [InlineData("sfx_ticking")]
+    public void Looped_effects_loop_without_a_seam(string name)
+    {
+        var (seam, around) = LoopSeam(clips[name].Samples, 500);
+        Assert.True(seam <= around, $"{name}: seam {seam} against {around}");
+    }
+
+    [Fact]
+    public void Loading_again_gives_the_same_samples()
+    {
+        var again = SynthLibrary.LoadDirectory(ContentAudioDir());
+        Assert.Equal(clips.Keys.Order(), again.Keys.Order());
+        foreach (var (name, clip) in clips)
+            Assert.True(clip.Samples.AsSpan().SequenceEqual(again[name].Samples), $"{name} differs between loads");
+    }
+}
