@@ -2,5 +2,23 @@ namespace Tiltstone.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        if (args.Contains("--test-scene"))
+        {
+            var o = new DesktopOptions();
+            string? sky = null;
+            for (int i = 0; i + 1 < args.Length; i++)
+                switch (args[i])
+                {
+                    case "--frames": o.Frames = int.Parse(args[++i]); break;
+                    case "--screenshot": o.ScreenshotPath = args[++i]; break;
+                    case "--fps-cap": o.FrameCap = int.Parse(args[++i]); break;
+                    case "--bench-frames": o.BenchFrames = int.Parse(args[++i]); break;
+                    case "--sky": sky = args[++i]; break;
+                }
+            return DesktopHost.RunTestScene(o, sky);
+        }
+        return 0;
+    }
 }
