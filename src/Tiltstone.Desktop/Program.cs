@@ -13,8 +13,19 @@ public static class Program
             if (o.CheckContent) return ContentCheck.RunCommand(o, Console.Out);
             if (o.Bench != null) return Bench.Run(o, Console.Out);
             if (o.Headless) return HeadlessHost.Run(o, Console.Out);
-            Console.Error.WriteLine("the window is not built yet; use --headless");
-            return 0;
+            var desktop = new DesktopOptions
+            {
+                Frames = o.Frames,
+                ScreenshotPath = o.ScreenshotPath,
+                FrameCap = o.FpsCap,
+                Width = o.Width,
+                Height = o.Height,
+                Fullscreen = o.Fullscreen,
+                BenchFrames = o.BenchFrames,
+            };
+            if (o.TestScene) return DesktopHost.RunTestScene(desktop, o.Sky);
+            var runtime = GameSetup.CreateRuntime(o, events: o.Events ? Console.Out : null);
+            return DesktopHost.Run(runtime, desktop, rt => rt.LoadSceneNow(o.Level ?? 0));
         }
         catch (UsageException e)
         {
@@ -22,6 +33,11 @@ public static class Program
             return 2;
         }
         catch (ContentException e)
+        {
+            Console.Error.WriteLine($"tiltstone: content fault: {e.Message}");
+            return 3;
+        }
+        catch (Tiltstone.Platform.Audio.Synth.RecipeException e)
         {
             Console.Error.WriteLine($"tiltstone: content fault: {e.Message}");
             return 3;

@@ -17,11 +17,13 @@ public static class ContentCheck
     public static Report Run(ContentLibrary lib)
     {
         var faults = new List<string>();
+        try { GameAudio.Clips(lib.Root); }
+        catch (Tiltstone.Platform.Audio.Synth.RecipeException e) { faults.Add(e.Message); }
         foreach (var n in lib.BuiltScenes)
         {
             var rt = new Runtime(lib);
             rt.Log.Writer = null;
-            GameAudio.Install(rt, lib.Root);
+            InstallAudio(rt, lib);
             lib.InstallTemplates(rt);
             try
             {
@@ -34,7 +36,7 @@ public static class ContentCheck
         {
             var rt = new Runtime(lib);
             rt.Log.Writer = null;
-            GameAudio.Install(rt, lib.Root);
+            InstallAudio(rt, lib);
             lib.InstallTemplates(rt);
             try { rt.BuildTemplateForCheck(t); }
             catch (ContentException e) { faults.Add(e.Message); }
@@ -43,6 +45,12 @@ public static class ContentCheck
         foreach (var f in lib.Faults) if (!faults.Contains(f.Message)) faults.Add(f.Message);
         var notBuilt = Enumerable.Range(0, lib.Count).Where(n => lib.NameOf(n) == null).ToList();
         return new Report(faults, notBuilt);
+    }
+
+    private static void InstallAudio(Runtime rt, ContentLibrary lib)
+    {
+        try { GameAudio.Install(rt, lib.Root); }
+        catch (Tiltstone.Platform.Audio.Synth.RecipeException) { } // reported once above
     }
 
     public static int RunCommand(RunOptions o, TextWriter stdout)

@@ -29,6 +29,10 @@ public sealed class RunOptions
     public string? ContentDir;
     /// <summary>Print event lines on standard output in a windowed run too.</summary>
     public bool Events;
+    /// <summary>Window only: draw this many frames uncapped and print frame-time figures.</summary>
+    public int? BenchFrames;
+    /// <summary>Window test scene only: the sky to draw.</summary>
+    public string? Sky;
 
     public const string PrefsEnvironmentVariable = "TILTSTONE_PREFS";
 
@@ -98,6 +102,8 @@ public sealed class RunOptions
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--content": o.ContentDir = Next(); break;
                 case "--events": o.Events = true; break;
+                case "--bench-frames": o.BenchFrames = Int(1, 1_000_000); break;
+                case "--sky": o.Sky = Next(); break;
                 case "--help": case "-h": throw new UsageException("usage: see the README (dotnet run --project src/Tiltstone.Desktop -- [--headless] [--frames N] [--seconds S] [--level N] [--input FILE] ...)");
                 default: throw new UsageException($"unknown option '{a}'");
             }

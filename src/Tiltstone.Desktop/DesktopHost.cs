@@ -1,0 +1,180 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Tiltstone.Desktop.Devices;
+using Tiltstone.Desktop.Interface;
+using Tiltstone.Desktop.Rendering;
+using Tiltstone.Platform;
+
+namespace Tiltstone.Desktop;
+
+/// <summary>
+/// Runs the game in a window: each frame feeds the desktop's devices to the runtime, updates it,
+/// draws the world and the interface, then ends the runtime's frame. F11 toggles fullscreen, F12
+/// saves a screenshot to the pictures folder, F9 shows the frame counter.
+/// </summary>
+public static class DesktopHost
+{
+    /// <summary>Opens the window and runs until it closes, the game quits or <see cref="DesktopOptions.Frames"/> have been drawn.</summary>
+    /// <param name="start">Called once the window and audio are up, before the first frame: the place to load the first scene.</param>
+    /// <returns>0, or 1 when no window could be opened, 2 when the screenshot asked for could not be written.</returns>
+    public static int Run(Runtime runtime, DesktopOptions options, Action<Runtime>? start = null)
+    {
+        var log = runtime.Log;
+        bool bench = options.BenchFrames is > 0;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (options.VSync && !bench) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            log.Error("could not open a window (is there a display?)");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(320, 180);
+        // Escape belongs to the game (it opens the pause menu), not to raylib.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(bench || options.FrameCap <= 0 ? 0 : options.FrameCap);
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        RaylibAudio? audio = null;
+        Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady())
+        {
+            audio = new RaylibAudio();
+            runtime.Audio.Backend = audio;
+        }
+        else log.Info("no audio device; the game runs silent");
+
+        int result = 0;
+        using (var fonts = new Fonts(log))
+        using (var scene = new SceneRenderer(runtime))
+        {
+            var painter = new UiPainter(runtime, fonts);
+            var devices = new InputDevices(runtime);
+            var stats = new FrameStats();
+            bool showFps = options.ShowFps;
+            start?.Invoke(runtime);
+
+            int frames = 0;
+            int? last = bench ? options.BenchFrames : options.Frames;
+            var clock = Stopwatch.StartNew();
+            var frameTimes = bench ? new List<double>(last!.Value) : null;
+            while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
+            {
+                double frameStart = clock.Elapsed.TotalMilliseconds;
+                float dt = Raylib.GetFrameTime();
+                stats.Add(dt);
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (Raylib.IsKeyPressed(KeyboardKey.F9)) showFps = !showFps;
+                bool userShot = Raylib.IsKeyPressed(KeyboardKey.F12);
+
+                int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+                runtime.Ui.ScreenWidth = w;
+                runtime.Ui.ScreenHeight = h;
+                var toRender = new Vector2(w / (float)Math.Max(1, Raylib.GetScreenWidth()), h / (float)Math.Max(1, Raylib.GetScreenHeight()));
+                devices.Poll(dt, toRender);
+
+                runtime.Update(dt);
+
+                Raylib.BeginDrawing();
+                scene.Draw(w, h);
+                painter.Draw();
+                if (showFps) DrawFps(fonts, stats, runtime.Ui.Scale);
+                frames++;
+                bool lastFrame = last is int n && frames >= n;
+                if (userShot) SaveUserScreenshot(log);
+                if (lastFrame && !bench && options.ScreenshotPath is { } path && !SaveScreenshot(path, log)) result = 2;
+                Raylib.EndDrawing();
+
+                runtime.EndFrame();
+                frameTimes?.Add(clock.Elapsed.TotalMilliseconds - frameStart);
+                if (lastFrame) break;
+            }
+            if (frameTimes != null) Console.WriteLine(BenchReport(frameTimes, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+        }
+
+        audio?.Dispose();
+        if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        Raylib.CloseWindow();
+        return result;
+    }
+
+    /// <summary>Runs the code-built test scene (no game content needed), optionally under another sky.</summary>
+    public static int RunTestScene(DesktopOptions options, string? sky = null)
+    {
+        var runtime = TestScene.CreateRuntime();
+        return Run(runtime, options, rt =>
+        {
+            rt.LoadSceneNow(0);
+            if (sky != null) rt.Rendering.Sky = sky;
+        });
+    }
+
+    private static unsafe bool SaveScreenshot(string path, DiagnosticLog log)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        bool ok;
+        try { ok = Raylib.ExportImage(image, path); }
+        finally { Raylib.UnloadImage(image); }
+        if (ok) log.Info($"screenshot written to {path}");
+        else log.Error($"could not write the screenshot to {path}");
+        return ok;
+    }
+
+    private static void SaveUserScreenshot(DiagnosticLog log)
+    {
+        try
+        {
+            string folder = ScreenshotFolder.Resolve();
+            Directory.CreateDirectory(folder);
+            SaveScreenshot(ScreenshotFolder.NewFile(folder, DateTime.Now, File.Exists), log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"could not save a screenshot: {e.Message}");
+        }
+    }
+
+    private static void DrawFps(Fonts fonts, FrameStats stats, float scale)
+    {
+        string text = $"{stats.Fps:0} fps  {stats.AverageMs:0.0} ms";
+        float size = 22f * Math.Max(0.75f, scale);
+        var at = new Vector2(12, 10) * Math.Max(1f, scale);
+        var measure = Raylib.MeasureTextEx(fonts.Regular, text, size, 0);
+        Raylib.DrawRectangleRounded(new Rectangle(at.X - 8, at.Y - 4, measure.X + 16, measure.Y + 8), 0.4f, 6, new Color(0, 0, 0, 150));
+        Raylib.DrawTextEx(fonts.Regular, text, at, size, 0, new Color(255, 255, 255, 235));
+    }
+
+    /// <summary>Median and 99th percentile frame time and the peak memory, as one line.</summary>
+    public static string BenchReport(IReadOnlyList<double> frameMs, int width, int height)
+    {
+        // The first frames compile shaders and build meshes; they say nothing about steady drawing.
+        var steady = frameMs.Skip(Math.Min(10, frameMs.Count / 10)).OrderBy(x => x).ToArray();
+        if (steady.Length == 0) return "bench: no frames";
+        double median = steady[steady.Length / 2];
+        double p99 = steady[Math.Min(steady.Length - 1, (int)Math.Ceiling(steady.Length * 0.99) - 1)];
+        long peak = Process.GetCurrentProcess().PeakWorkingSet64;
+        return $"bench: {steady.Length} frames at {width}x{height}: median {median:0.00} ms, p99 {p99:0.00} ms, peak memory {peak / (1024.0 * 1024.0):0} MB";
+    }
+
+    /// <summary>Frame rate over the last half second or so, for the counter.</summary>
+    private sealed class FrameStats
+    {
+        private readonly Queue<float> recent = new();
+        private float sum;
+
+        public void Add(float dt)
+        {
+            if (dt <= 0) return;
+            recent.Enqueue(dt);
+            sum += dt;
+            while (recent.Count > 30) sum -= recent.Dequeue();
+        }
+
+        public float AverageMs => recent.Count == 0 ? 0 : sum / recent.Count * 1000f;
+        public float Fps => sum <= 0 ? 0 : recent.Count / sum;
+    }
+}

@@ -1,0 +1,21 @@
+namespace Tiltstone.Desktop;
+
+/// <summary>How the desktop window runs. The command line fills these in.</summary>
+public sealed class DesktopOptions
+{
+    /// <summary>Stop after this many frames (smoke tests, screenshots); null runs until the window closes.</summary>
+    public int? Frames;
+    /// <summary>After the last frame (see <see cref="Frames"/>), write a PNG of the window here.</summary>
+    public string? ScreenshotPath;
+    /// <summary>Frames per second at most; 0 or less leaves the rate to vsync alone.</summary>
+    public int FrameCap = 60;
+    public int Width = 1280;
+    public int Height = 720;
+    public bool Fullscreen;
+    /// <summary>Start with the frame counter shown (F9 toggles it).</summary>
+    public bool ShowFps;
+    public bool VSync = true;
+    /// <summary>Measure this many frames uncapped and print frame time figures instead of playing.</summary>
+    public int? BenchFrames;
+    public string Title = "Tiltstone";
+}

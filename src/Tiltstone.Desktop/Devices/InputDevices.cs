@@ -1,0 +1,115 @@
+using System.Numerics;
+using Raylib_cs;
+using Tiltstone.Platform;
+using Tiltstone.Platform.Input;
+using Tiltstone.Platform.Ui;
+
+namespace Tiltstone.Desktop.Devices;
+
+/// <summary>
+/// Feeds the runtime from the desktop's devices once a frame: the virtual accelerometer from keys and
+/// stick, game keys, the mouse as pointer 0 and real touch points (where the screen has them) as
+/// pointers 1 and up.
+/// </summary>
+internal sealed class InputDevices
+{
+    private static readonly (KeyboardKey Device, Key Game)[] Keys =
+    {
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A),
+        (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace),
+    };
+
+    private static readonly (GamepadButton Device, Key Game)[] PadButtons =
+    {
+        (GamepadButton.RightFaceDown, Key.Enter), (GamepadButton.RightFaceRight, Key.Escape), (GamepadButton.MiddleRight, Key.Escape),
+    };
+
+    private readonly Runtime runtime;
+    private readonly VirtualTilt tilt = new();
+    private readonly PointerTracker touches = new();
+    private readonly List<(int, Vector2)> touchNow = new();
+    private readonly List<PointerEvent> events = new();
+    private Vector2 lastMouse = new(float.NaN);
+    private bool mouseHeld;
+    private bool fingers;
+
+    public InputDevices(Runtime runtime) => this.runtime = runtime;
+
+    public VirtualTilt Tilt => tilt;
+
+    /// <param name="toRender">Window coordinates to render pixels (they differ on high-density screens).</param>
+    public void Poll(float dt, Vector2 toRender)
+    {
+        var input = runtime.Input;
+
+        // Keyboard and stick lean the virtual device; the stronger of the two wins on each axis.
+        var keys = VirtualTilt.FromKeys(
+            Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A),
+            Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D),
+            Raylib.IsKeyDown(KeyboardKey.Up) || Raylib.IsKeyDown(KeyboardKey.W),
+            Raylib.IsKeyDown(KeyboardKey.Down) || Raylib.IsKeyDown(KeyboardKey.S));
+        var stick = Vector2.Zero;
+        bool pad = Raylib.IsGamepadAvailable(0);
+        if (pad) stick = VirtualTilt.FromStick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        var target = new Vector2(Stronger(keys.X, stick.X), Stronger(keys.Y, stick.Y));
+        tilt.Step(target, dt);
+        input.Acceleration = tilt.Reading;
+
+        foreach (var (device, game) in Keys)
+        {
+            if (Raylib.IsKeyPressed(device)) input.PressKey(game);
+            else if (Raylib.IsKeyReleased(device)) input.ReleaseKey(game);
+        }
+        if (pad)
+            foreach (var (device, game) in PadButtons)
+            {
+                if (Raylib.IsGamepadButtonPressed(0, device)) input.PressKey(game);
+                else if (Raylib.IsGamepadButtonReleased(0, device)) input.ReleaseKey(game);
+            }
+
+        PollPointers(toRender);
+    }
+
+    private static float Stronger(float a, float b) => MathF.Abs(a) >= MathF.Abs(b) ? a : b;
+
+    private void PollPointers(Vector2 toRender)
+    {
+        var ui = runtime.Ui;
+        events.Clear();
+        var mouse = Raylib.GetMousePosition() * toRender;
+
+        // Screens with touch report fingers here (the desktop GLFW build never does: there a touch
+        // screen acts as a mouse). Fingers often arrive as a mouse as well; while any finger is down
+        // the mouse is ignored so that one tap never counts twice.
+        int count = Raylib.GetTouchPointCount();
+        if (count > 0 || fingers)
+        {
+            touchNow.Clear();
+            for (int i = 0; i < count; i++)
+                touchNow.Add((Raylib.GetTouchPointId(i) + 1, Raylib.GetTouchPosition(i) * toRender));
+            touches.Update(touchNow, events);
+            fingers = count > 0;
+            if (mouseHeld) { mouseHeld = false; events.Add(new PointerEvent(PointerPhase.Up, 0, mouse)); }
+        }
+        else
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            {
+                mouseHeld = true;
+                events.Add(new PointerEvent(PointerPhase.Down, 0, mouse));
+            }
+            else if (mouse != lastMouse && !float.IsNaN(lastMouse.X))
+                events.Add(new PointerEvent(PointerPhase.Move, 0, mouse));
+            if (mouseHeld && !Raylib.IsMouseButtonDown(MouseButton.Left))
+            {
+                mouseHeld = false;
+                events.Add(new PointerEvent(PointerPhase.Up, 0, mouse));
+            }
+        }
+        lastMouse = mouse;
+
+        foreach (var e in events) ui.Enqueue(e);
+    }
+}

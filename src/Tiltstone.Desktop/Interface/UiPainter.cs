@@ -1,0 +1,113 @@
+using System.Numerics;
+using Raylib_cs;
+using Tiltstone.Desktop.Rendering;
+using Tiltstone.Platform;
+using Tiltstone.Platform.Ui;
+using Color = Tiltstone.Platform.Rendering.Color;
+
+namespace Tiltstone.Desktop.Interface;
+
+/// <summary>Draws the interface canvas over the world: panels, pictures, buttons and text, in drawing order.</summary>
+internal sealed class UiPainter
+{
+    private readonly Runtime runtime;
+    private readonly Fonts fonts;
+    private readonly HashSet<UiButton> held = new();
+
+    public UiPainter(Runtime runtime, Fonts fonts)
+    {
+        this.runtime = runtime;
+        this.fonts = fonts;
+    }
+
+    public void Draw()
+    {
+        var ui = runtime.Ui;
+        float scale = ui.Scale;
+        held.Clear();
+        foreach (var b in ui.HeldButtons) held.Add(b);
+        Vector2? hover = ui.Hover;
+
+        foreach (var rect in ui.DrawOrder())
+        {
+            var obj = rect.Object;
+            var r = rect.ScreenRect;
+            var box = new Rectangle(r.X, r.Y, r.Width, r.Height);
+            var image = Enabled(obj.GetComponent<UiImage>());
+            var button = Enabled(obj.GetComponent<UiButton>());
+
+            if (image != null || button != null)
+            {
+                Color color = image?.color ?? Color.White;
+                if (button != null)
+                {
+                    var state = !button.interactable ? button.disabledColor
+                        : held.Contains(button) && hover is { } h1 && r.Contains(h1) ? button.pressedColor
+                        : hover is { } h2 && r.Contains(h2) && held.Count == 0 ? button.hoverColor
+                        : button.normalColor;
+                    color = new Color(color.R * state.R, color.G * state.G, color.B * state.B, color.A * state.A);
+                }
+                string picture = image?.picture ?? "rounded";
+                if (!UiPictures.TryGet(picture, out var paint))
+                {
+                    runtime.Log.WarnOnce($"{obj.Path}: unknown picture '{picture}', drawn magenta");
+                    paint = (rr, _, _) => Raylib.DrawRectangleRec(rr, new Raylib_cs.Color(255, 0, 255, 255));
+                }
+                if (color.A > 0.002f && box.Width > 0 && box.Height > 0) paint(box, SceneRenderer.ToRl(color), scale);
+            }
+
+            if (Enabled(obj.GetComponent<UiText>()) is { } text) DrawText(text, box, scale);
+        }
+    }
+
+    private static T? Enabled<T>(T? c) where T : Component => c != null && c.Enabled ? c : null;
+
+    private void DrawText(UiText label, Rectangle box, float scale)
+    {
+        if (string.IsNullOrEmpty(label.text) || label.color.A <= 0.002f) return;
+        float size = Math.Max(1f, label.fontSize * scale);
+        float spacing = size * 0.01f;
+        var runs = label is UiStyledText
+            ? Markup.Parse(label.text, label.color, label.bold)
+            : new List<TextRun> { new(label.text, label.color, label.bold) };
+
+        var lines = TextLayout.Lines(runs, box.Width, (s, bold) => Raylib.MeasureTextEx(bold ? fonts.Bold : fonts.Regular, s, size, spacing).X);
+        float lineHeight = size * 1.15f;
+        float y = box.Y + (box.Height - lineHeight * lines.Count) / 2f + (lineHeight - size) / 2f;
+        var outline = label is UiStyledText styled && styled.outline.A > 0.002f ? styled.outline : (Color?)null;
+
+        foreach (var line in lines)
+        {
+            float x = label.align switch
+            {
+                "left" => box.X,
+                "right" => box.X + box.Width - line.Width,
+                _ => box.X + (box.Width - line.Width) / 2f,
+            };
+            foreach (var piece in line.Pieces)
+            {
+                var at = new Vector2(MathF.Round(x + piece.X), MathF.Round(y));
+                if (outline is { } o)
+                {
+                    float d = Math.Max(1f, size / 18f);
+                    for (int k = 0; k < 8; k++)
+                    {
+                        float a = k * MathF.PI / 4;
+                        Glyphs(piece.Run with { Color = o.WithAlpha(o.A * piece.Run.Color.A) }, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * d, size, spacing);
+                    }
+                }
+                Glyphs(piece.Run, at, size, spacing);
+            }
+            y += lineHeight;
+        }
+    }
+
+    private void Glyphs(TextRun run, Vector2 at, float size, float spacing)
+    {
+        var color = SceneRenderer.ToRl(run.Color);
+        var font = run.Bold ? fonts.Bold : fonts.Regular;
+        Raylib.DrawTextEx(font, run.Text, at, size, spacing, color);
+        // Without a bold face, a second pass a hair to the right thickens the strokes.
+        if (run.Bold && !fonts.HasBold) Raylib.DrawTextEx(font, run.Text, at + new Vector2(Math.Max(1f, size / 28f), 0), size, spacing, color);
+    }
+}

@@ -1,0 +1,420 @@
+using System.Numerics;
+using Raylib_cs;
+using Tiltstone.Platform;
+using Tiltstone.Platform.Rendering;
+using Camera = Tiltstone.Platform.Rendering.Camera;
+using Color = Tiltstone.Platform.Rendering.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Tiltstone.Desktop.Rendering;
+
+/// <summary>
+/// Draws the 3D part of a frame from the scene's components: the sky, lit primitives, blob shadows
+/// under balls and particle effects, seen through the first active camera.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private static readonly Color Magenta = new(1f, 0f, 1f);
+
+    private readonly Runtime runtime;
+    private readonly Shader shader;
+    private Material material;
+    private Material shadowMaterial;
+    private readonly Texture2D white;
+    private readonly Texture2D placeholder;
+    private readonly Texture2D dot;
+    private readonly Texture2D shadow;
+    private readonly Dictionary<string, Model> models = new();
+    private readonly Dictionary<string, Texture2D> textures = new();
+    private readonly Dictionary<ParticleEffect, ParticleEmitter> emitters = new();
+    private readonly SkyPainter sky = new();
+
+    // Gathered each frame; kept to spare the allocations.
+    private readonly List<MeshShape> meshes = new();
+    private readonly List<(MeshShape Mesh, float Distance)> translucent = new();
+    private readonly List<Light> points = new();
+    private readonly List<Matrix4x4> boxes = new();
+    private readonly List<(MeshShape Mesh, Matrix4x4 World)> balls = new();
+    private readonly HashSet<ParticleEffect> seen = new();
+
+    private readonly int locEmissive, locTextured, locTiling, locScroll, locScale, locAmbient, locSkyTint,
+        locSunDir, locSunColor, locPointCount, locPointPos, locPointColor, locPointRange, locFogColor, locFog, locView;
+
+    public SceneRenderer(Runtime runtime)
+    {
+        this.runtime = runtime;
+        shader = Raylib.LoadShaderFromMemory(LightingShader.Vertex, LightingShader.Fragment);
+        locEmissive = Loc("uEmissive");
+        locTextured = Loc("uTextured");
+        locTiling = Loc("uTiling");
+        locScroll = Loc("uScroll");
+        locScale = Loc("uScale");
+        locAmbient = Loc("uAmbient");
+        locSkyTint = Loc("uSkyTint");
+        locSunDir = Loc("uSunDir");
+        locSunColor = Loc("uSunColor");
+        locPointCount = Loc("uPointCount");
+        locPointPos = Loc("uPointPos");
+        locPointColor = Loc("uPointColor");
+        locPointRange = Loc("uPointRange");
+        locFogColor = Loc("uFogColor");
+        locFog = Loc("uFog");
+        locView = Loc("viewPos");
+        shader.Locs[(int)ShaderLocationIndex.VectorView] = locView;
+
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        white = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+
+        placeholder = Textures.FromRgba(ProceduralTextures.Placeholder(), 64, 64, repeat: true, mipmaps: false);
+        Raylib.SetTextureFilter(placeholder, TextureFilter.Point);
+        dot = Textures.FromRgba(Textures.SoftDot(64, 0.1f), 64, 64, repeat: false, mipmaps: true);
+        shadow = Textures.FromRgba(Textures.SoftDot(64, 0.35f), 64, 64, repeat: false, mipmaps: true);
+        shadowMaterial = Raylib.LoadMaterialDefault();
+        shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = shadow;
+
+        models["box"] = Raylib.LoadModelFromMesh(Raylib.GenMeshCube(1, 1, 1));
+        models["sphere"] = Raylib.LoadModelFromMesh(Raylib.GenMeshSphere(0.5f, 20, 28));
+        models["cylinder"] = Raylib.LoadModelFromMesh(Raylib.GenMeshCylinder(0.5f, 1, 28));
+        models["cone"] = Raylib.LoadModelFromMesh(Raylib.GenMeshCone(0.5f, 1, 28));
+        models["plane"] = Raylib.LoadModelFromMesh(Raylib.GenMeshPlane(1, 1, 1, 1));
+    }
+
+    private int Loc(string name) => Raylib.GetShaderLocation(shader, name);
+
+    public Camera3D Camera { get; private set; }
+
+    /// <summary>Draws sky and world; the caller has begun drawing and draws the interface afterwards.</summary>
+    public void Draw(int width, int height)
+    {
+        Gather(out var camera, out var sun);
+        Camera = MakeCamera(camera);
+
+        var look = SkyLookNow();
+        sky.Draw(look, width, height, (float)runtime.Time.RealTime);
+
+        Raylib.BeginMode3D(Camera);
+        SetFrameUniforms(look, sun);
+
+        translucent.Clear();
+        foreach (var m in meshes)
+        {
+            if (m.color.A < 0.999f)
+            {
+                translucent.Add((m, Vector3.Distance(m.Object.Position, CameraPositionGame)));
+                continue;
+            }
+            DrawShape(m);
+        }
+        DrawShadows(sun);
+        if (translucent.Count > 0)
+        {
+            translucent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var (m, _) in translucent) DrawShape(m);
+            Rlgl.EnableDepthMask();
+        }
+        DrawParticles();
+        Raylib.EndMode3D();
+    }
+
+    private Vector3 CameraPositionGame;
+
+    private void Gather(out Camera? camera, out Light? sun)
+    {
+        meshes.Clear();
+        points.Clear();
+        boxes.Clear();
+        balls.Clear();
+        seen.Clear();
+        camera = null;
+        sun = null;
+        float dt = runtime.Time.FrameTime;
+        foreach (var obj in runtime.ActiveObjects())
+            foreach (var c in obj.Components)
+            {
+                if (!c.Enabled) continue;
+                switch (c)
+                {
+                    case MeshShape m:
+                        meshes.Add(m);
+                        if (m.shape is "box" or "plane")
+                        {
+                            var size = m.shape == "plane" ? m.size with { Y = 0.02f } : m.size;
+                            boxes.Add(RenderSpace.World(size, m.offset, obj.LossyScale, obj.Rotation, obj.Position));
+                        }
+                        else if (m.shape == "sphere" && m.castShadow)
+                            balls.Add((m, RenderSpace.World(m.size, m.offset, obj.LossyScale, obj.Rotation, obj.Position)));
+                        break;
+                    case Light l:
+                        if (l.kind == "point") points.Add(l);
+                        else if (l.kind == "directional") sun ??= l;
+                        else runtime.Log.WarnOnce($"{obj.Path}: unknown light kind '{l.kind}'");
+                        break;
+                    case Camera cam:
+                        camera ??= cam;
+                        break;
+                    case ParticleEffect fx:
+                        seen.Add(fx);
+                        if (!emitters.TryGetValue(fx, out var em))
+                            emitters[fx] = em = new ParticleEmitter((int)obj.Id);
+                        if (!ParticleEmitter.Knows(fx.kind))
+                            runtime.Log.WarnOnce($"{obj.Path}: unknown particle effect kind '{fx.kind}', drawn as magenta sparks");
+                        em.Step(fx, obj.Position, dt);
+                        break;
+                }
+            }
+        if (emitters.Count > seen.Count)
+            foreach (var fx in emitters.Keys.ToArray())
+                if (!seen.Contains(fx)) emitters.Remove(fx);
+        if (camera == null) runtime.Log.WarnOnce("no active camera in the scene; drawing from a default viewpoint");
+    }
+
+    private Camera3D MakeCamera(Camera? cam)
+    {
+        Vector3 pos, fwd, up;
+        float fov = 45f;
+        if (cam != null)
+        {
+            pos = cam.Object.Position;
+            fwd = cam.Object.Forward;
+            up = cam.Object.Up;
+            fov = cam.fieldOfView is > 1f and < 179f ? cam.fieldOfView : 45f;
+        }
+        else
+        {
+            pos = new Vector3(0, 10, -10);
+            fwd = Vector3.Normalize(-pos);
+            up = Vector3.Normalize(new Vector3(0, 1, 1));
+        }
+        CameraPositionGame = pos;
+        return new Camera3D
+        {
+            Position = RenderSpace.Point(pos),
+            Target = RenderSpace.Point(pos + fwd),
+            Up = RenderSpace.Point(up),
+            FovY = fov,
+            Projection = CameraProjection.Perspective,
+        };
+    }
+
+    private SkyLook SkyLookNow()
+    {
+        string name = runtime.Rendering.Sky;
+        if (RenderSettings.Skies.TryGetValue(name, out var look)) return look;
+        runtime.Log.WarnOnce($"unknown sky '{name}', drawn magenta");
+        return new SkyLook(name, Magenta, new Color(0.3f, 0f, 0.3f), false);
+    }
+
+    private void SetFrameUniforms(SkyLook look, Light? sun)
+    {
+        var amb = runtime.Rendering.Ambient;
+        SetVec3(locAmbient, new Vector3(amb.R, amb.G, amb.B));
+        SetVec3(locSkyTint, Mix(look.Horizon, look.Zenith, 0.5f));
+        SetVec3(locView, Camera.Position);
+        SetVec3(locFogColor, new Vector3(look.Horizon.R, look.Horizon.G, look.Horizon.B));
+        Raylib.SetShaderValue(shader, locFog, new Vector2(40f, 140f), ShaderUniformDataType.Vec2);
+
+        if (sun != null)
+        {
+            SetVec3(locSunDir, Vector3.Normalize(RenderSpace.Point(sun.Object.Forward)));
+            SetVec3(locSunColor, Scaled(sun.color, sun.intensity));
+        }
+        else SetVec3(locSunColor, Vector3.Zero);
+
+        // The nearest point lights to the viewer matter most when there are more than the shader takes.
+        if (points.Count > LightingShader.MaxPointLights)
+        {
+            var eye = CameraPositionGame;
+            points.Sort((a, b) => Vector3.DistanceSquared(a.Object.Position, eye).CompareTo(Vector3.DistanceSquared(b.Object.Position, eye)));
+        }
+        int n = Math.Min(points.Count, LightingShader.MaxPointLights);
+        Span<Vector3> pos = stackalloc Vector3[LightingShader.MaxPointLights];
+        Span<Vector3> col = stackalloc Vector3[LightingShader.MaxPointLights];
+        Span<float> range = stackalloc float[LightingShader.MaxPointLights];
+        for (int i = 0; i < n; i++)
+        {
+            var l = points[i];
+            pos[i] = RenderSpace.Point(l.Object.Position);
+            col[i] = Scaled(l.color, l.intensity);
+            range[i] = Math.Max(0.01f, l.range);
+        }
+        Raylib.SetShaderValue(shader, locPointCount, n, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueV(shader, locPointPos, pos, ShaderUniformDataType.Vec3, LightingShader.MaxPointLights);
+        Raylib.SetShaderValueV(shader, locPointColor, col, ShaderUniformDataType.Vec3, LightingShader.MaxPointLights);
+        Raylib.SetShaderValueV(shader, locPointRange, range, ShaderUniformDataType.Float, LightingShader.MaxPointLights);
+    }
+
+    private static Vector3 Scaled(Color c, float k)
+    {
+        if (float.IsNaN(k) || k < 0) k = 0;
+        return new Vector3(c.R, c.G, c.B) * k;
+    }
+
+    private static Vector3 Mix(Color a, Color b, float t) =>
+        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t);
+
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
+
+    private void DrawShape(MeshShape m)
+    {
+        var obj = m.Object;
+        Vector3 scale = obj.LossyScale, pos = obj.Position;
+        Quaternion rot = obj.Rotation;
+        Color color = m.color;
+        string shape = m.shape;
+        if (!models.ContainsKey(shape) && shape != "capsule")
+        {
+            runtime.Log.WarnOnce($"{obj.Path}: unknown mesh shape '{shape}', drawn as a magenta box");
+            shape = "box";
+            color = Magenta;
+        }
+
+        Texture2D tex = white;
+        float tiling = 1f;
+        Vector2 scroll = Vector2.Zero;
+        if (m.texture.Length > 0)
+        {
+            tex = TextureFor(m);
+            tiling = ProceduralTextures.Tiling(m.texture);
+            if (m.texture == "water")
+            {
+                float t = (float)runtime.Time.Now;
+                scroll = new Vector2(t * 0.05f, t * 0.03f);
+            }
+        }
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
+        SetVec3(locEmissive, new Vector3(m.emissive.R, m.emissive.G, m.emissive.B) * m.emissive.A);
+        Raylib.SetShaderValue(shader, locTextured, tex.Id == white.Id ? 0 : 1, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(shader, locTiling, tiling, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, locScroll, scroll, ShaderUniformDataType.Vec2);
+
+        if (shape == "capsule")
+        {
+            // A cylinder between two half-buried spheres; the ends are as wide as the body.
+            var s = m.size;
+            float body = Math.Max(0f, s.Y - s.X);
+            var end = new Vector3(s.X, s.X, s.Z);
+            Part("cylinder", new Vector3(s.X, body, s.Z), m.offset);
+            Part("sphere", end, m.offset + new Vector3(0, body / 2, 0));
+            Part("sphere", end, m.offset - new Vector3(0, body / 2, 0));
+        }
+        else Part(shape, m.size, m.offset);
+
+        void Part(string name, Vector3 size, Vector3 offset)
+        {
+            var world = RenderSpace.World(size, offset, scale, rot, pos);
+            // Raylib's cylinder and cone stand on their base; centre them like the other shapes.
+            if (name is "cylinder" or "cone") world = Matrix4x4.CreateTranslation(0, -0.5f, 0) * world;
+            SetVec3(locScale, size * scale);
+            Raylib.DrawMesh(models[name].Meshes[0], material, RenderSpace.Matrix(world));
+        }
+    }
+
+    private Texture2D TextureFor(MeshShape m)
+    {
+        if (textures.TryGetValue(m.texture, out var tex)) return tex;
+        var px = ProceduralTextures.Generate(m.texture);
+        if (px == null)
+        {
+            runtime.Log.WarnOnce($"{m.Object.Path}: unknown texture '{m.texture}', drawn as a magenta checker");
+            return placeholder;
+        }
+        tex = Textures.FromRgba(px, 256, 256, repeat: true, mipmaps: true);
+        textures[m.texture] = tex;
+        return tex;
+    }
+
+    private void DrawShadows(Light? sun)
+    {
+        if (balls.Count == 0) return;
+        // The blob lies straight below, nudged away from the sun so that it peeks out from under the ball.
+        var away = Vector3.Zero;
+        if (sun != null && sun.intensity > 0.05f)
+        {
+            var f = sun.Object.Forward;
+            away = new Vector3(f.X, 0, f.Z);
+            if (away.LengthSquared() > 1e-6f) away = Vector3.Normalize(away) * MathF.Min(1f, away.Length() / MathF.Max(0.2f, -f.Y));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        var plane = models["plane"].Meshes[0];
+        foreach (var (ball, world) in balls)
+        {
+            var center = Vector3.Transform(Vector3.Zero, world);
+            var radius = 0.5f * new Vector3(world.M11, world.M12, world.M13).Length();
+            // Boxes of the ball's own object (a face, a hat) are not ground.
+            var hit = GroundProbe.Below(center, OtherBoxes(ball.Object));
+            if (hit is not var (point, normal)) continue;
+            float height = Math.Max(0f, Vector3.Distance(center, point) - radius);
+            float fade = Math.Clamp(1f - height / (radius * 12f), 0f, 1f);
+            if (fade <= 0f) continue;
+            float d = radius * 3f * (1f + height * 0.15f);
+            var shift = away * radius * 0.3f;
+            var placed = Matrix4x4.CreateScale(d, 1, d)
+                * Matrix4x4.CreateFromQuaternion(MathX.FromToRotation(Vector3.UnitY, normal))
+                * Matrix4x4.CreateTranslation(point + shift + normal * 0.012f);
+            shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(0, 0, 0, (int)(190 * fade));
+            Raylib.DrawMesh(plane, shadowMaterial, RenderSpace.Matrix(placed));
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    private IEnumerable<Matrix4x4> OtherBoxes(SceneObject ballObject)
+    {
+        // Boxes were gathered in mesh order; pair them up again to leave out the ball's own.
+        int i = 0;
+        foreach (var m in meshes)
+        {
+            if (m.shape is not ("box" or "plane")) continue;
+            if (m.Object != ballObject) yield return boxes[i];
+            i++;
+        }
+    }
+
+    private void DrawParticles()
+    {
+        if (emitters.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var (fx, em) in emitters)
+        {
+            bool known = ParticleEmitter.Knows(fx.kind);
+            if (em.Smoke.Count > 0)
+            {
+                Raylib.BeginBlendMode(BlendMode.Alpha);
+                foreach (var p in em.Smoke) Billboard(p, null);
+                Raylib.EndBlendMode();
+            }
+            if (em.Particles.Count == 0) continue;
+            Raylib.BeginBlendMode(ParticleEmitter.Glows(fx.kind) ? BlendMode.Additive : BlendMode.Alpha);
+            foreach (var p in em.Particles) Billboard(p, known ? null : Magenta);
+            Raylib.EndBlendMode();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void Billboard(in Particle p, Color? overrideColor)
+    {
+        var c = overrideColor ?? p.Color;
+        if (c.A <= 0.003f) return;
+        Raylib.DrawBillboard(Camera, dot, RenderSpace.Point(p.Position), Math.Max(0.001f, p.Size), ToRl(c));
+    }
+
+    public static RlColor ToRl(Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255), 0, 255));
+
+    public void Dispose()
+    {
+        foreach (var m in models.Values) Raylib.UnloadModel(m);
+        foreach (var t in textures.Values) Raylib.UnloadTexture(t);
+        Raylib.UnloadTexture(placeholder);
+        Raylib.UnloadTexture(dot);
+        Raylib.UnloadTexture(shadow);
+        Raylib.UnloadShader(shader);
+    }
+}
