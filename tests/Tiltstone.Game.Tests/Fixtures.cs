@@ -53,7 +53,10 @@ internal sealed class LevelRun
     {
         var ui = r.CreateObject("InterfaceUI");
         r.CreateObject("CharactersSelectionButton", ui).AddComponent<UiButton>();
-        r.CreateObject("FadeCircle", ui).AddComponent<AnimationController>();
+        r.CreateObject("FadeCircle", ui).AddComponent(new AnimationController
+        {
+            parameters = { new() { name = "out", kind = ParameterKind.Trigger }, new() { name = "in", kind = ParameterKind.Trigger } },
+        });
         r.CreateObject("RaycastBlocker", ui).AddComponent<UiImage>().Enabled = false;
         // Tilt stays off until play starts.
         r.CreateObject("Environment").AddComponent<Accelerometer>().Enabled = false;

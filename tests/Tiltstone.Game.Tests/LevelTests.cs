@@ -238,7 +238,8 @@ public class DeathDelayTests
         var run = LevelRun.Start(9, extra: r =>
         {
             var bones = r.CreateObject("Bones");
-            bones.AddComponent<AnimationController>().SetBool("sink", true);
+            bones.AddComponent(new AnimationController { parameters = { new() { name = "sink", kind = ParameterKind.Bool } } });
+            bones.GetComponent<AnimationController>()!.SetBool("sink", true);
             bones.AddComponent<DeathDelay>().deathDelay = 3f;
         });
         var bones = run.Rt.Find("Bones")!;

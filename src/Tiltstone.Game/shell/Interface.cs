@@ -171,6 +171,8 @@ public sealed class Interface : Component
         else
         {
             resetButton?.SetActive(false);
+            // Every attempt starts with the play button; the dialogue box will take this over.
+            playButton?.SetActive(true);
             if (scene == previousScene)
             {
                 // Reloads of the same level are counted here towards death dialogues.

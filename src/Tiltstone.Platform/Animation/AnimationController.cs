@@ -100,14 +100,20 @@ public sealed class AnimationController : Component
     private AnimState? current;
     private float stateTime;
     private bool started;
+    private bool declared;
 
     public string CurrentStateName => EnsureStarted()?.name ?? "";
 
     /// <summary>Seconds spent in the current state.</summary>
     public float StateTime => stateTime;
 
-    protected internal override void OnCreate()
+    protected internal override void OnCreate() => DeclareParameters();
+
+    /// <summary>Takes the declared parameters on first use, so values set before creation are kept.</summary>
+    private void DeclareParameters()
     {
+        if (declared) return;
+        declared = true;
         foreach (var p in parameters)
         {
             kinds[p.name] = p.kind;
@@ -129,10 +135,15 @@ public sealed class AnimationController : Component
 
     private void Set(string name, ParameterKind kind, float v)
     {
+        DeclareParameters();
         if (kinds.TryGetValue(name, out var k) && k == kind) values[name] = v;
     }
 
-    private float Get(string name) => values.TryGetValue(name, out var v) ? v : 0f;
+    private float Get(string name)
+    {
+        DeclareParameters();
+        return values.TryGetValue(name, out var v) ? v : 0f;
+    }
 
     public void SetBool(string name, bool value) => Set(name, ParameterKind.Bool, value ? 1 : 0);
     public bool GetBool(string name) => Get(name) != 0;
@@ -142,7 +153,7 @@ public sealed class AnimationController : Component
     public float GetFloat(string name) => Get(name);
     public void SetTrigger(string name) => Set(name, ParameterKind.Trigger, 1);
     public void ResetTrigger(string name) => Set(name, ParameterKind.Trigger, 0);
-    public bool IsTriggerSet(string name) => kinds.TryGetValue(name, out var k) && k == ParameterKind.Trigger && Get(name) != 0;
+    public bool IsTriggerSet(string name) => Get(name) != 0 && kinds.TryGetValue(name, out var k) && k == ParameterKind.Trigger;
 
     protected internal override void OnLateFrame()
     {
