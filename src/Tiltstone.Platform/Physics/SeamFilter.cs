@@ -32,8 +32,8 @@ internal sealed class SeamBox
 /// <summary>
 /// Removes the false edge contacts at seams between coplanar level boxes, which make a rolling ball
 /// hop or stick. Near a face that has coplanar neighbours, a contact whose ball-side point lies over the
-/// box takes the face normal (the inner side face of a seam then supports instead of blocking), and one
-/// whose point lies over a neighbour is dropped, because the neighbour carries the ball there.
+/// box takes the face normal at the ball's deepest point (the inner side face of a seam then supports
+/// instead of blocking), and one whose point lies over a neighbour is dropped: the neighbour carries it.
 /// </summary>
 internal sealed class SeamFilter : INarrowPhaseFilter, IBroadPhaseFilter
 {
@@ -69,9 +69,7 @@ internal sealed class SeamFilter : INarrowPhaseFilter, IBroadPhaseFilter
         Vector3 bodyPos = PhysicsBody.ToNum(body.Position);
         Quaternion toLocal = Quaternion.Conjugate(box.Rotation) * Quaternion.Conjugate(bodyRot);
         Vector3 pBox = PhysicsBody.ToNum(boxIsA ? pointA : pointB);
-        Vector3 pOther = PhysicsBody.ToNum(boxIsA ? pointB : pointA);
         Vector3 lb = Vector3.Transform(Vector3.Transform(pBox - bodyPos, Quaternion.Conjugate(bodyRot)) - box.Center, Quaternion.Conjugate(box.Rotation));
-        Vector3 lo = Vector3.Transform(Vector3.Transform(pOther - bodyPos, Quaternion.Conjugate(bodyRot)) - box.Center, Quaternion.Conjugate(box.Rotation));
         // The engine's normal pushes B away from A; outward from the box it is +normal when the box is A.
         Vector3 outward = Vector3.Transform(PhysicsBody.ToNum(normal), toLocal) * (boxIsA ? 1f : -1f);
 
@@ -90,14 +88,31 @@ internal sealed class SeamFilter : INarrowPhaseFilter, IBroadPhaseFilter
 
         int axis = best >> 1;
         float sign = (best & 1) == 1 ? 1f : -1f;
+        Vector3 faceNormal = Vector3.Zero;
+        Set(ref faceNormal, axis, sign);
+        Quaternion boxWorld = bodyRot * box.Rotation;
+        Vector3 faceWorld = Vector3.Transform(faceNormal, boxWorld);
+
+        // The other shape's deepest point towards the face decides which slab carries it. Taking that point
+        // (not the edge point) keeps a rolling ball's contact under its centre, where its surface does not
+        // move into the floor.
+        var other = boxIsA ? shapeB : shapeA;
+        var otherBody = other.RigidBody;
+        Quaternion otherRot = PhysicsBody.ToNum(otherBody.Orientation);
+        var dir = PhysicsBody.ToJ(Vector3.Transform(-faceWorld, Quaternion.Conjugate(otherRot)));
+        other.SupportMap(dir, out JVector support);
+        Vector3 deepest = PhysicsBody.ToNum(otherBody.Position) + Vector3.Transform(PhysicsBody.ToNum(support), otherRot);
+        Vector3 ld = Vector3.Transform(Vector3.Transform(deepest - bodyPos, Quaternion.Conjugate(bodyRot)) - box.Center, Quaternion.Conjugate(box.Rotation));
+
         int ua = (axis + 1) % 3, va = (axis + 2) % 3;
-        float u = Get(lo, ua), v = Get(lo, va);
+        float u = Get(ld, ua), v = Get(ld, va);
         if (MathF.Abs(u) <= Get(box.Half, ua) + EdgeTolerance && MathF.Abs(v) <= Get(box.Half, va) + EdgeTolerance)
         {
-            Vector3 faceNormal = Vector3.Zero;
-            Set(ref faceNormal, axis, sign);
-            Vector3 world = Vector3.Transform(faceNormal, bodyRot * box.Rotation) * (boxIsA ? 1f : -1f);
-            normal = PhysicsBody.ToJ(world);
+            float depth = Get(box.Half, axis) - sign * Get(ld, axis);
+            Vector3 onFace = deepest + faceWorld * depth;
+            if (boxIsA) { pointA = PhysicsBody.ToJ(onFace); pointB = PhysicsBody.ToJ(deepest); normal = PhysicsBody.ToJ(faceWorld); }
+            else { pointA = PhysicsBody.ToJ(deepest); pointB = PhysicsBody.ToJ(onFace); normal = PhysicsBody.ToJ(-faceWorld); }
+            penetration = depth;
             return true;
         }
         foreach (var r in box.Neighbours[best]!)

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Tiltstone.Platform.Physics;
+
+namespace Tiltstone.Platform.Tests;
+
+public class PhysicsDeterminismTests
+{
+    /// <summary>Rocks its object about x and z on a fixed schedule of physics steps.</summary>
+    private sealed class Rocker : Component
+    {
+        private int step;
+        protected internal override void OnPhysicsStep()
+        {
+            step++;
+            Object.Rotation = MathX.Euler(8f * MathF.Sin(step * 0.013f), 0, 6f * MathF.Sin(step * 0.021f));
+        }
+    }
+
+    private sealed class Kicker : Component
+    {
+        protected internal override void OnTriggerEnter(Collider other) => other.AttachedBody?.AddExplosionForce(300, Object.Position, 3, 1);
+    }
+
+    private static List<Vector3> Run()
+    {
+        var bodies = new List<RigidBody>();
+        var rt = PhysicsFixture.Scene(rt =>
+        {
+            var env = rt.CreateObject("Environment");
+            env.AddComponent<Rocker>();
+            rt.Floor(env, 6, 6);
+            rt.Box("Wall", new Vector3(0, 0.5f, 6), new Vector3(12, 1, 0.2f), env);
+            rt.Box("Kick", new Vector3(2, 0.5f, 2), new Vector3(1, 1, 1), env, trigger: true).AddComponent<Kicker>();
+            bodies.Add(rt.Ball("Ball", new Vector3(0, 0.45f, 0)));
+            for (int i = 0; i < 8; i++) bodies.Add(rt.Ball($"Pebble{i}", new Vector3(-3 + i * 0.8f, 1f + i * 0.3f, -2), 0.2f, "Untagged"));
+        });
+        rt.Seconds(5);
+        return bodies.SelectMany(b => new[] { b.Object.Position, b.Velocity }).ToList();
+    }
+
+    [Fact]
+    public void SameSceneAndInputs_GiveBitIdenticalRuns()
+    {
+        var first = Run();
+        var second = Run();
+        Assert.Equal(first.Select(Bits), second.Select(Bits));
+        Assert.True(first.Distinct().Count() > 10, "the bodies moved");
+    }
+
+    private static string Bits(Vector3 v) =>
+        $"{BitConverter.SingleToInt32Bits(v.X):x8}{BitConverter.SingleToInt32Bits(v.Y):x8}{BitConverter.SingleToInt32Bits(v.Z):x8}";
+
+    [Fact]
+    public void StepLengthZero_RunsNoStep_AndDoesNotHang()
+    {
+        RigidBody ball = null!;
+        var rt = PhysicsFixture.Scene(rt => ball = rt.Ball("Ball", new Vector3(0, 5, 0)));
+        rt.Steps(3);
+        var held = ball.Object.Position;
+        long steps = rt.Time.PhysicsSteps;
+        rt.Time.StepLength = 0f;
+        rt.Steps(200);
+        Assert.Equal(steps, rt.Time.PhysicsSteps);
+        Assert.Equal(held, ball.Object.Position);
+        rt.Physics.Step(0f); // called directly it does nothing either
+        Assert.Equal(held, ball.Object.Position);
+        rt.Time.StepLength = PhysicsFixture.Step;
+        rt.Steps(1);
+        Assert.True(ball.Object.Position.Y < held.Y);
+    }
+}
