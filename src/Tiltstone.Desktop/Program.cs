@@ -17,6 +17,7 @@ public static class Program
                     case "--bench-frames": o.BenchFrames = int.Parse(args[++i]); break;
                     case "--sky": sky = args[++i]; break;
                 }
+            if (args.Contains("--no-msaa")) o.Msaa = false;
             return DesktopHost.RunTestScene(o, sky);
         }
         return 0;
