@@ -22,8 +22,11 @@ public static class DesktopHost
     {
         var log = runtime.Log;
         bool bench = options.BenchFrames is > 0;
+        if (options.ScreenshotPath != null && options.Frames == null && !bench)
+            log.Warn("a screenshot is taken after the last of a fixed number of frames; give the number of frames too");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (options.VSync && !bench) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
@@ -81,7 +84,7 @@ public static class DesktopHost
                 Raylib.BeginDrawing();
                 scene.Draw(w, h);
                 painter.Draw();
-                if (showFps) DrawFps(fonts, stats, runtime.Ui.Scale);
+                if (showFps) DrawFps(fonts, stats, runtime.Ui.Scale, h);
                 frames++;
                 bool lastFrame = last is int n && frames >= n;
                 if (userShot) SaveUserScreenshot(log);
@@ -138,12 +141,14 @@ public static class DesktopHost
         }
     }
 
-    private static void DrawFps(Fonts fonts, FrameStats stats, float scale)
+    private static void DrawFps(Fonts fonts, FrameStats stats, float scale, int height)
     {
+        // Bottom left, where game interfaces rarely put anything.
         string text = $"{stats.Fps:0} fps  {stats.AverageMs:0.0} ms";
         float size = 22f * Math.Max(0.75f, scale);
-        var at = new Vector2(12, 10) * Math.Max(1f, scale);
         var measure = Raylib.MeasureTextEx(fonts.Regular, text, size, 0);
+        float margin = 12f * Math.Max(1f, scale);
+        var at = new Vector2(margin, height - margin - measure.Y);
         Raylib.DrawRectangleRounded(new Rectangle(at.X - 8, at.Y - 4, measure.X + 16, measure.Y + 8), 0.4f, 6, new Color(0, 0, 0, 150));
         Raylib.DrawTextEx(fonts.Regular, text, at, size, 0, new Color(255, 255, 255, 235));
     }

@@ -15,6 +15,8 @@ public sealed class DesktopOptions
     /// <summary>Start with the frame counter shown (F9 toggles it).</summary>
     public bool ShowFps;
     public bool VSync = true;
+    /// <summary>4x multisampling; software GL draws noticeably faster without it.</summary>
+    public bool Msaa = true;
     /// <summary>Measure this many frames uncapped and print frame time figures instead of playing.</summary>
     public int? BenchFrames;
     public string Title = "Tiltstone";

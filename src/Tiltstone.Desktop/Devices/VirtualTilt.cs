@@ -26,7 +26,11 @@ public sealed class VirtualTilt
         Tilt += (target - Tilt) * k;
     }
 
-    /// <summary>The reading a device leaning this way gives: gravity in device axes, length 1, flat reads (0, 0, -1).</summary>
+    /// <summary>
+    /// The reading a device leaning this way gives: gravity in device axes, length 1, flat reads (0, 0, -1).
+    /// The device's axes follow the screen's pixels (x right, y down), so leaning away, the top edge
+    /// lower, pulls gravity towards the top: negative y, the same sign as dragging up on the touch pad.
+    /// </summary>
     public Vector3 Reading
     {
         get
@@ -35,7 +39,7 @@ public sealed class VirtualTilt
             float sq = t.LengthSquared();
             // A lean can never exceed gravity itself; keep the reading on the unit sphere.
             if (sq > 0.98f) { t *= MathF.Sqrt(0.98f / sq); sq = 0.98f; }
-            return new Vector3(t.X, t.Y, -MathF.Sqrt(1f - sq));
+            return new Vector3(t.X, -t.Y, -MathF.Sqrt(1f - sq));
         }
     }
 

@@ -33,10 +33,12 @@ internal sealed class UiPainter
             var obj = rect.Object;
             var r = rect.ScreenRect;
             var box = new Rectangle(r.X, r.Y, r.Width, r.Height);
-            var image = Enabled(obj.GetComponent<UiImage>());
+            var anyImage = obj.GetComponent<UiImage>();
+            var image = Enabled(anyImage);
             var button = Enabled(obj.GetComponent<UiButton>());
 
-            if (image != null || button != null)
+            // A button without an image of its own gets a rounded plate; one whose image is switched off shows none.
+            if (image != null || (button != null && anyImage == null))
             {
                 Color color = image?.color ?? Color.White;
                 if (button != null)

@@ -50,8 +50,11 @@ public sealed class ParticleEmitter
 
     public List<Particle> Particles { get; } = new();
 
-    /// <summary>Additive kinds glow; the others are blended over the scene.</summary>
-    public static bool Glows(string kind) => kind is "fire" or "sparks" or "explosion" or "fireworks";
+    /// <summary>
+    /// Additive kinds glow; the others are blended over the scene. Explosions are blended so that
+    /// their fireballs keep their colour over bright sandstone instead of washing out to white.
+    /// </summary>
+    public static bool Glows(string kind) => kind is "fire" or "sparks" or "fireworks";
 
     public static bool Knows(string kind) => kind is "fire" or "sparks" or "explosion" or "splash" or "fireworks" or "smoke";
 
@@ -185,7 +188,7 @@ public sealed class ParticleEmitter
                 Position = origin + OnSphere() * s * 0.5f,
                 Velocity = OnSphere() * v * Range(0.6f, 1.6f),
                 Life = Range(0.5f, 1.1f),
-                StartSize = s * Range(2f, 3f), EndSize = s * 4f,
+                StartSize = s * Range(2.5f, 3.5f), EndSize = s * 5f,
                 StartColor = fx.color2, EndColor = fx.color.WithAlpha(0),
                 Gravity = -0.5f, Drag = 2.5f,
             });

@@ -107,7 +107,16 @@ public sealed class AnimationController : Component
     /// <summary>Seconds spent in the current state.</summary>
     public float StateTime => stateTime;
 
-    protected internal override void OnCreate() => DeclareParameters();
+    protected internal override void OnCreate()
+    {
+        DeclareParameters();
+        // What the clips move carries its colliders along, so the physics world must follow it every step.
+        foreach (var path in clips.SelectMany(c => c.tracks).Select(t => t.path).Distinct())
+        {
+            var target = path == "" ? Object : Object.FindChild(path);
+            if (target != null) Runtime.Physics.MarkMoving(target);
+        }
+    }
 
     /// <summary>Takes the declared parameters on first use, so values set before creation are kept.</summary>
     private void DeclareParameters()

@@ -1,0 +1,82 @@
+using Tiltstone.Desktop.Interface;
+using Tiltstone.Platform.Rendering;
+
+namespace Tiltstone.Desktop.Tests;
+
+public class MarkupTests
+{
+    private static readonly Color Base = Color.White;
+    private static readonly Color Gold = Color.Parse("#ffcc00");
+
+    [Fact]
+    public void Bold_and_colour_tags_nest_and_restore_the_outer_style()
+    {
+        var runs = Markup.Parse("a <b>b <color=#ffcc00>c</color> d</b> e", Base, false);
+        Assert.Equal(new[]
+        {
+            new TextRun("a ", Base, false),
+            new TextRun("b ", Base, true),
+            new TextRun("c", Gold, true),
+            new TextRun(" d", Base, true),
+            new TextRun(" e", Base, false),
+        }, runs);
+    }
+
+    [Theory]
+    [InlineData("1 < 2 and 3 > 2")]          // comparison signs, not tags
+    [InlineData("</b> stray closer")]
+    [InlineData("<color=red>named colour</color>")]
+    [InlineData("<color=#12>short</color>")]
+    [InlineData("<i>unknown</i>")]
+    [InlineData("unclosed <b")]
+    public void Anything_that_is_not_a_well_formed_tag_is_shown_as_written(string text)
+    {
+        var runs = Markup.Parse(text, Base, false);
+        Assert.Equal(text, string.Concat(runs.Select(r => r.Text)));
+        Assert.All(runs, r => Assert.Equal((Base, false), (r.Color, r.Bold)));
+    }
+
+    [Fact]
+    public void Unclosed_tags_run_to_the_end_and_accents_pass_through()
+    {
+        var runs = Markup.Parse("<color=#ffcc00>Ébène ¿ñ?", Base, false);
+        Assert.Equal(new[] { new TextRun("Ébène ¿ñ?", Gold, false) }, runs);
+    }
+}
+
+public class TextLayoutTests
+{
+    // Every character is 10 units wide, bold ones 12.
+    private static float Measure(string s, bool bold) => s.Length * (bold ? 12 : 10);
+
+    private static string[] Lines(string text, float width) =>
+        TextLayout.Lines(new[] { new TextRun(text, Color.White, false) }, width, Measure)
+            .Select(l => string.Concat(l.Pieces.Select(p => p.Run.Text))).ToArray();
+
+    [Theory]
+    [InlineData("one two three", 1000, new[] { "one two three" })]
+    [InlineData("one two three", 75, new[] { "one two", "three" })]
+    [InlineData("one two three", 30, new[] { "one", "two", "three" })]
+    [InlineData("unbreakable word", 50, new[] { "unbreakable", "word" })]
+    [InlineData("first\nsecond", 1000, new[] { "first", "second" })]
+    [InlineData("a\n\nb", 1000, new[] { "a", "", "b" })]
+    [InlineData("", 100, new[] { "" })]
+    public void Lines_break_at_spaces_and_newlines(string text, float width, string[] expected) =>
+        Assert.Equal(expected, Lines(text, width));
+
+    [Fact]
+    public void Widths_leave_out_trailing_spaces_so_centred_lines_stay_centred()
+    {
+        var lines = TextLayout.Lines(new[] { new TextRun("ab cd", Color.White, false) }, 25, Measure);
+        Assert.Equal(new[] { 20f, 20f }, lines.Select(l => l.Width));
+    }
+
+    [Fact]
+    public void Styled_runs_keep_their_offsets_across_style_changes()
+    {
+        var runs = Markup.Parse("ab <b>cd</b> ef", Color.White, false);
+        var line = Assert.Single(TextLayout.Lines(runs, 1000, Measure));
+        Assert.Equal(new[] { ("ab ", 0f), ("cd", 30f), (" ef", 54f) }, line.Pieces.Select(p => (p.Run.Text, p.X)));
+        Assert.Equal(84f, line.Width);
+    }
+}

@@ -1,0 +1,175 @@
+using System.Numerics;
+using Tiltstone.Desktop.Rendering;
+using Tiltstone.Platform;
+using Tiltstone.Platform.Rendering;
+
+namespace Tiltstone.Desktop.Tests;
+
+public class ProceduralTextureTests
+{
+    public static TheoryData<string> Kinds => new(ProceduralTextures.Kinds);
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Every_texture_has_detail_and_tiles_without_a_seam(string kind)
+    {
+        const int size = 128;
+        var px = ProceduralTextures.Generate(kind, size)!;
+        Assert.Equal(size * size * 4, px.Length);
+        Assert.True(px.Where((_, i) => i % 4 == 0).Distinct().Count() >= 2, "flat texture");
+
+        // The step across the wrap (last column to first, last row to first) must be no rougher than
+        // steps inside the picture, or the repeat shows as a line.
+        float Grey(int x, int y) => px[(y * size + x) * 4 + 1];
+        float inner = 0, across = 0;
+        for (int i = 0; i < size; i++)
+        {
+            inner = Math.Max(inner, Math.Max(Math.Abs(Grey(size / 2, i) - Grey(size / 2 - 1, i)), Math.Abs(Grey(i, size / 2) - Grey(i, size / 2 - 1))));
+            across = Math.Max(across, Math.Max(Math.Abs(Grey(0, i) - Grey(size - 1, i)), Math.Abs(Grey(i, 0) - Grey(i, size - 1))));
+        }
+        Assert.True(across <= Math.Max(inner, 8), $"{kind}: seam step {across}, inner steps up to {inner}");
+    }
+
+    [Fact]
+    public void An_unknown_kind_gives_nothing_so_the_renderer_can_show_its_placeholder() =>
+        Assert.Null(ProceduralTextures.Generate("marble"));
+}
+
+public class GroundProbeTests
+{
+    private static Matrix4x4 Box(Vector3 size, Vector3 at, Quaternion? rot = null) =>
+        Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rot ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(at);
+
+    private static readonly Matrix4x4 Board = Box(new Vector3(10, 0.4f, 10), new Vector3(0, -0.2f, 0));
+    private static readonly Matrix4x4 Floor = Box(new Vector3(40, 1, 40), new Vector3(0, -5.5f, 0));
+
+    [Fact]
+    public void Finds_the_top_of_the_board_under_a_ball()
+    {
+        var hit = GroundProbe.Below(new Vector3(1, 0.35f, 2), new[] { Floor, Board });
+        Assert.NotNull(hit);
+        Assert.Equal(new Vector3(1, 0, 2), hit.Value.Point);
+        Assert.Equal(Vector3.UnitY, hit.Value.Normal);
+    }
+
+    [Fact]
+    public void On_a_tilted_board_the_shadow_lies_on_the_slope()
+    {
+        var rot = MathX.Euler(0, 0, 20);
+        var tilted = Box(new Vector3(10, 0.4f, 10), new Vector3(0, -0.2f, 0), rot);
+        var hit = GroundProbe.Below(new Vector3(2, 3, 0), new[] { tilted })!.Value;
+        Assert.Equal(2f, hit.Point.X, 4);
+        // The top face is the plane 0.2 above the centre along the tilted up axis.
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        float expectedY = -0.2f + (0.2f - 2f * up.X) / up.Y;
+        Assert.NotEqual(0f, up.X, 2);
+        Assert.Equal(expectedY, hit.Point.Y, 3);
+        Assert.Equal(20f, MathF.Acos(Vector3.Dot(hit.Normal, Vector3.UnitY)) * MathX.Rad2Deg, 2);
+    }
+
+    [Fact]
+    public void Beyond_the_edge_it_finds_what_lies_below_and_nothing_over_the_void()
+    {
+        var hit = GroundProbe.Below(new Vector3(7, 0.35f, 0), new[] { Board, Floor });
+        Assert.Equal(-5f, hit!.Value.Point.Y, 4);
+        Assert.Null(GroundProbe.Below(new Vector3(30, 0.35f, 0), new[] { Board, Floor }));
+    }
+
+    [Fact]
+    public void A_box_around_the_start_point_or_above_it_is_not_ground()
+    {
+        var around = Box(new Vector3(1, 1, 1), new Vector3(0, 0.5f, 0));
+        var above = Box(new Vector3(1, 1, 1), new Vector3(0, 3, 0));
+        var hit = GroundProbe.Below(new Vector3(0, 0.5f, 0), new[] { around, above, Board });
+        Assert.Equal(0f, hit!.Value.Point.Y, 4);
+    }
+}
+
+public class ParticleEmitterTests
+{
+    private static (Runtime Runtime, ParticleEffect Effect) Fixture(string kind, float rate, float duration)
+    {
+        var rt = new Runtime(new CodeScenes(1));
+        var fx = rt.CreateObject("fx").AddComponent<ParticleEffect>();
+        fx.kind = kind;
+        fx.rate = rate;
+        fx.duration = duration;
+        return (rt, fx);
+    }
+
+    private static void Run(Runtime rt, ParticleEmitter em, ParticleEffect fx, float seconds)
+    {
+        for (float t = 0; t < seconds - 1e-4f; t += 1 / 60f)
+        {
+            rt.Frame(1 / 60f);
+            em.Step(fx, Vector3.Zero, rt.Time.FrameTime);
+        }
+    }
+
+    [Theory]
+    [InlineData("fire")]
+    [InlineData("smoke")]
+    [InlineData("sparks")]
+    public void Continuous_effects_emit_their_rate_while_playing_and_die_out_after_stopping(string kind)
+    {
+        var (rt, fx) = Fixture(kind, 30, 0);
+        var em = new ParticleEmitter(1);
+        Run(rt, em, fx, 1f);
+        Assert.Empty(em.Particles);  // not started yet
+
+        fx.Play();
+        Run(rt, em, fx, 0.3f);
+        // Nothing has lived long enough to die yet, so the count is what was emitted: rate × time.
+        Assert.InRange(em.Particles.Count, 8, 9);
+
+        fx.Stop();
+        Run(rt, em, fx, 4f);
+        Assert.True(em.Idle);
+    }
+
+    [Theory]
+    [InlineData("explosion")]
+    [InlineData("splash")]
+    public void Bursts_throw_their_rate_once_per_start(string kind)
+    {
+        var (rt, fx) = Fixture(kind, 40, 1);
+        var em = new ParticleEmitter(2);
+        fx.Play();
+        Run(rt, em, fx, 1 / 60f);
+        Assert.Equal(40, em.Particles.Count);
+        Run(rt, em, fx, 0.2f);
+        Assert.InRange(em.Particles.Count, 1, 40);  // no second burst while the same start plays
+
+        Run(rt, em, fx, 3f);
+        Assert.Empty(em.Particles);
+        fx.Play();  // started again: a new burst
+        Run(rt, em, fx, 1 / 60f);
+        Assert.Equal(40, em.Particles.Count);
+    }
+
+    [Fact]
+    public void Fireworks_burst_repeatedly_only_while_playing()
+    {
+        var (rt, fx) = Fixture("fireworks", 20, 1.5f);
+        var em = new ParticleEmitter(3);
+        fx.Play();
+        int most = 0;
+        for (int i = 0; i < 90; i++) { Run(rt, em, fx, 1 / 60f); most = Math.Max(most, em.Particles.Count); }
+        Assert.True(most > 20, "more than one burst in a second and a half");
+        Run(rt, em, fx, 5f);
+        Assert.Empty(em.Particles);
+    }
+
+    [Fact]
+    public void A_paused_game_freezes_particles_in_place()
+    {
+        var (rt, fx) = Fixture("sparks", 60, 0);
+        var em = new ParticleEmitter(4);
+        fx.Play();
+        Run(rt, em, fx, 0.2f);
+        var before = em.Particles.Select(p => p.Position).ToArray();
+        rt.Time.TimeScale = 0;
+        Run(rt, em, fx, 0.5f);
+        Assert.Equal(before, em.Particles.Select(p => p.Position).ToArray());
+    }
+}

@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace Tiltstone.Desktop.Tests;
+
+/// <summary>Opens the real window on the current display, draws the test scene and checks the screenshot.</summary>
+public sealed class WindowSmokeTests(ITestOutputHelper output)
+{
+    [Fact]
+    public async Task Test_scene_draws_a_lit_board_and_writes_a_screenshot()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            output.WriteLine("skipped: no display (run .ci/desktop-smoke to get a virtual one)");
+            return;
+        }
+
+        string dll = Path.Combine(AppContext.BaseDirectory, "Tiltstone.Desktop.dll");
+        Assert.True(File.Exists(dll), $"desktop build not found at {dll}");
+        string shot = Path.Combine(Path.GetTempPath(), $"tiltstone-smoke-{Environment.ProcessId}.png");
+        File.Delete(shot);
+
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { dll, "--test-scene", "--frames", "30", "--screenshot", shot }) psi.ArgumentList.Add(a);
+        using var process = Process.Start(psi)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        output.WriteLine(await stdout);
+        output.WriteLine(await stderr);
+        Assert.Equal(0, process.ExitCode);
+
+        var png = Png.Read(shot);
+        try
+        {
+            Assert.Equal((1280, 720), (png.Width, png.Height));
+
+            // A blank, black or single-colour frame has a handful of colours; the lit scene has thousands.
+            var colours = new HashSet<int>();
+            for (int i = 0; i < png.Pixels.Length; i += 4) colours.Add(png.Pixels[i] << 16 | png.Pixels[i + 1] << 8 | png.Pixels[i + 2]);
+            Assert.True(colours.Count >= 64, $"only {colours.Count} distinct colours");
+
+            // The board fills the middle: many pixels there have the board's hue, whatever the lighting does to brightness.
+            var board = TestScene.BoardColor;
+            float bs = board.R + board.G + board.B;
+            int matching = 0, total = 0;
+            for (int y = png.Height * 35 / 100; y < png.Height * 65 / 100; y += 2)
+                for (int x = png.Width * 35 / 100; x < png.Width * 65 / 100; x += 2)
+                {
+                    var (r, g, b) = png.At(x, y);
+                    float s = r + g + b;
+                    total++;
+                    if (s < 60) continue;
+                    float dr = r / s - board.R / bs, dg = g / s - board.G / bs;
+                    if (MathF.Abs(dr) < 0.04f && MathF.Abs(dg) < 0.04f) matching++;
+                }
+            output.WriteLine($"{colours.Count} distinct colours; board colour in {matching} of {total} central samples");
+            Assert.True(matching > total / 3, $"board colour in {matching} of {total} central samples");
+        }
+        finally { File.Delete(shot); }
+    }
+}
