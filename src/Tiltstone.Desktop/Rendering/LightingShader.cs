@@ -78,12 +78,12 @@ internal static class LightingShader
             // Ambient brighter from above, with a touch of the sky's colour.
             float up = n.y * 0.5 + 0.5;
             vec3 light = uAmbient * (0.7 + 0.5 * up) + uSkyTint * 0.12 * up;
-            vec3 spec = vec3(0.0);
+            vec3 specular = vec3(0.0);
 
             vec3 l = -uSunDir;
             float nl = max(dot(n, l), 0.0);
             light += uSunColor * nl;
-            if (nl > 0.0) spec += uSunColor * pow(max(dot(n, normalize(l + v)), 0.0), 32.0) * 0.18;
+            if (nl > 0.0) specular += uSunColor * pow(max(dot(n, normalize(l + v)), 0.0), 32.0) * 0.18;
 
             for (int i = 0; i < MAX_POINTS; i++)
             {
@@ -95,10 +95,10 @@ internal static class LightingShader
                 vec3 pl = d / max(dist, 0.0001);
                 float pnl = max(dot(n, pl), 0.0);
                 light += uPointColor[i] * pnl * fall;
-                if (pnl > 0.0) spec += uPointColor[i] * fall * pow(max(dot(n, normalize(pl + v)), 0.0), 24.0) * 0.25;
+                if (pnl > 0.0) specular += uPointColor[i] * fall * pow(max(dot(n, normalize(pl + v)), 0.0), 24.0) * 0.25;
             }
 
-            vec3 color = albedo * light + spec + uEmissive;
+            vec3 color = albedo * light + specular + uEmissive;
             float fog = smoothstep(uFog.x, uFog.y, length(viewPos - fragPosition));
             color = mix(color, uFogColor, fog);
             finalColor = vec4(color, colDiffuse.a);
