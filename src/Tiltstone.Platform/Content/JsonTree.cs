@@ -129,7 +129,7 @@ public sealed class JNode
                     string name = r.GetString()!;
                     int nameLine = lineOf(r.TokenStartIndex);
                     foreach (var m in node.Members)
-                        if (m.Key == name) throw new ContentException(file, nameLine, $"\"{name}\" is given twice");
+                        if (m.Key == name) throw new ContentException(file, nameLine, $"'{name}' is given twice");
                     r.Read();
                     node.Members.Add(new(name, ReadValue(ref r, file, lineOf)));
                 }

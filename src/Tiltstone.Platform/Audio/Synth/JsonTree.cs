@@ -1,6 +1,5 @@
-using System.Text;
 using System.Text.Json;
-using System.Text.RegularExpressions;
+using Tiltstone.Platform.Content;
 
 namespace Tiltstone.Platform.Audio.Synth;
 
@@ -28,85 +27,30 @@ internal sealed class JNode
     };
 }
 
-internal static partial class JsonTree
+/// <summary>Reads recipe files with the content loader's line-keeping reader, in the recipe parser's terms.</summary>
+internal static class JsonTree
 {
-    private static readonly JsonReaderOptions Options = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     public static JNode Parse(string text, string file)
     {
-        byte[] bytes = Encoding.UTF8.GetBytes(text);
-        var lineStarts = new List<int> { 0 };
-        for (int i = 0; i < bytes.Length; i++)
-            if (bytes[i] == (byte)'\n') lineStarts.Add(i + 1);
-
-        var reader = new Utf8JsonReader(bytes, Options);
-        try
-        {
-            if (!reader.Read()) throw new RecipeException(file, 1, "the file is empty");
-            return ReadValue(ref reader, lineStarts, file);
-        }
-        catch (JsonException e)
-        {
-            int line = (int)(e.LineNumber ?? 0) + 1;
-            // The reader appends its own position; the prefix already says where.
-            string what = PositionSuffix().Replace(e.Message, "").Trim();
-            throw new RecipeException(file, line, what);
-        }
+        Content.JNode root;
+        try { root = Content.JNode.Parse(text, file); }
+        catch (ContentException e) { throw new RecipeException(e.File, e.Line, e.Problem); }
+        return Convert(root);
     }
 
-    private static JNode ReadValue(ref Utf8JsonReader reader, List<int> lineStarts, string file)
+    private static JNode Convert(Content.JNode n) => n.Kind switch
     {
-        var node = new JNode { Kind = KindOf(reader.TokenType), Line = LineAt(lineStarts, reader.TokenStartIndex) };
-        switch (reader.TokenType)
+        JKind.Object => new JNode
         {
-            case JsonTokenType.StartObject:
-                node.Properties = new();
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
-                {
-                    int keyLine = LineAt(lineStarts, reader.TokenStartIndex);
-                    string key = reader.GetString()!;
-                    if (node.Properties.Exists(p => p.Key == key))
-                        throw new RecipeException(file, keyLine, $"'{key}' is given twice");
-                    reader.Read();
-                    node.Properties.Add((key, ReadValue(ref reader, lineStarts, file), keyLine));
-                }
-                break;
-            case JsonTokenType.StartArray:
-                node.Items = new();
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                    node.Items.Add(ReadValue(ref reader, lineStarts, file));
-                break;
-            case JsonTokenType.String:
-                node.String = reader.GetString();
-                break;
-            case JsonTokenType.Number:
-                node.Number = reader.GetDouble();
-                break;
-        }
-        return node;
-    }
-
-    private static JsonValueKind KindOf(JsonTokenType t) => t switch
-    {
-        JsonTokenType.StartObject => JsonValueKind.Object,
-        JsonTokenType.StartArray => JsonValueKind.Array,
-        JsonTokenType.String => JsonValueKind.String,
-        JsonTokenType.Number => JsonValueKind.Number,
-        JsonTokenType.True => JsonValueKind.True,
-        JsonTokenType.False => JsonValueKind.False,
-        _ => JsonValueKind.Null,
+            Kind = JsonValueKind.Object,
+            Line = n.Line,
+            // A key stands on the line of its value in the way recipes are written.
+            Properties = n.Members.Select(m => (m.Key, Convert(m.Value), m.Value.Line)).ToList(),
+        },
+        JKind.Array => new JNode { Kind = JsonValueKind.Array, Line = n.Line, Items = n.Items.Select(Convert).ToList() },
+        JKind.String => new JNode { Kind = JsonValueKind.String, Line = n.Line, String = n.Text },
+        JKind.Number => new JNode { Kind = JsonValueKind.Number, Line = n.Line, Number = n.Number },
+        JKind.Bool => new JNode { Kind = n.Bool ? JsonValueKind.True : JsonValueKind.False, Line = n.Line },
+        _ => new JNode { Kind = JsonValueKind.Null, Line = n.Line },
     };
-
-    private static int LineAt(List<int> lineStarts, long offset)
-    {
-        int i = lineStarts.BinarySearch((int)offset);
-        return (i >= 0 ? i : ~i - 1) + 1;
-    }
-
-    [GeneratedRegex(@"\s*LineNumber:.*$", RegexOptions.Singleline)]
-    private static partial Regex PositionSuffix();
 }
