@@ -78,6 +78,7 @@ public static class DesktopHost
                 runtime.Ui.ScreenHeight = h;
                 var toRender = new Vector2(w / (float)Math.Max(1, Raylib.GetScreenWidth()), h / (float)Math.Max(1, Raylib.GetScreenHeight()));
                 devices.Poll(dt, toRender);
+                if (options.BeforeUpdate != null && !options.BeforeUpdate(runtime, dt)) break;
 
                 runtime.Update(dt);
 

@@ -1,3 +1,5 @@
+using Tiltstone.Platform;
+
 namespace Tiltstone.Desktop;
 
 /// <summary>How the desktop window runs. The command line fills these in.</summary>
@@ -20,4 +22,9 @@ public sealed class DesktopOptions
     /// <summary>Measure this many frames uncapped and print frame time figures instead of playing.</summary>
     public int? BenchFrames;
     public string Title = "Tiltstone";
+    /// <summary>
+    /// Called before each frame's update with the frame's real time in seconds (input scripts, run
+    /// limits); returning false ends the run.
+    /// </summary>
+    public Func<Runtime, float, bool>? BeforeUpdate;
 }
