@@ -23,6 +23,20 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void PhysicsBench_PrintsMeanMedianAndP99_ForBothBoards_AndIsAKnownBench()
+    {
+        var w = new StringWriter();
+        Tiltstone.Platform.Physics.PhysicsBenchmark.Run(w, steps: 20, quietSpell: TimeSpan.Zero);
+        var lines = w.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.Contains(" 0 small bodies", lines[0]);
+        Assert.Contains(" 40 small bodies", lines[1]);
+        Assert.All(lines, l => Assert.Matches(@"mean [0-9.]+ µs, median [0-9.]+ µs, p99 [0-9.]+ µs per step \(20 steps\)$", l));
+        var bad = Assert.Throws<UsageException>(() => Bench.Run(RunOptions.Parse(new[] { "--bench", "gpu" }), w));
+        Assert.Contains("physics", bad.Message);
+    }
+
+    [Fact]
     public void PrefOptions_AreStoredBeforeTheGameStarts()
     {
         var (_, lines) = Run("--headless", "--frames", "1", "--pref", "cemeteryLevelAt=5");

@@ -45,6 +45,87 @@ public class PhysicsGeometryTests
         Assert.True(ball.Velocity.Z > 0.3f, "rolls downhill once tilted");
     }
 
+    [Fact]
+    public void BallSpawnedOnTheBoard_WhileItIsAlreadyTilting_StaysOnTheFloor()
+    {
+        // A reload with the finger still on the pad: the board turns from the very first step, at the
+        // tilt controller's starting rate, under a ball that is a child of a spawn point far from the pivot.
+        RigidBody ball = null!;
+        SceneObject env = null!;
+        var rt = PhysicsFixture.Scene(rt =>
+        {
+            env = rt.CreateObject("Environment");
+            var tilt = env.AddComponent<Tilt>();
+            tilt.target = 10f;
+            tilt.degreesPerSecond = 50f;
+            rt.Box("Floor", new Vector3(0, -0.15f, 0), new Vector3(4, 0.3f, 20), env);
+            var spawn = rt.CreateObject("SpawnPoint", env);
+            spawn.LocalPosition = new Vector3(0, 0, -8f);
+            var obj = rt.CreateObject("Ball", spawn);
+            obj.Tag = "Player";
+            obj.LocalPosition = new Vector3(0, 0.3f, 0);
+            obj.AddComponent<SphereCollider>().radius = 0.3f;
+            ball = obj.AddComponent<RigidBody>();
+        });
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 30; i++)
+        {
+            rt.Steps(1);
+            lowest = MathF.Min(lowest, env.InverseTransformPoint(ball.Object.Position).Y);
+        }
+        Assert.True(lowest > 0.3f - 0.015f, $"ball centre {lowest} above the floor top (radius 0.3)");
+    }
+
+    /// <summary>Moves and turns its object a little every physics step or every late frame, like an animation.</summary>
+    private sealed class Carry : Component
+    {
+        public bool late;
+        private int n;
+        private void Move()
+        {
+            n++;
+            Object.LocalPosition = new Vector3(0.05f * n, 0, 0);
+            Object.LocalRotation = MathX.Euler(0, 2f * n, 0);
+        }
+        protected internal override void OnPhysicsStep() { if (!late) Move(); }
+        protected internal override void OnLateFrame() { if (late) Move(); }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DynamicBodyUnderAMovingParent_FallsInWorldSpace_AndItsObjectShowsWhereItIs(bool parentMovesLate)
+    {
+        RigidBody ball = null!;
+        SceneObject parent = null!;
+        var rt = PhysicsFixture.Scene(rt =>
+        {
+            parent = rt.CreateObject("Platform");
+            parent.AddComponent<Carry>().late = parentMovesLate;
+            rt.Physics.MarkMoving(parent);
+            var obj = rt.CreateObject("Ball", parent);
+            obj.LocalPosition = new Vector3(0, 5, 3);
+            obj.AddComponent<SphereCollider>().radius = 0.3f;
+            ball = obj.AddComponent<RigidBody>();
+        });
+        // Until its first step the body is placed by its object, so it starts where its parent has taken it.
+        rt.Steps(1);
+        var start = parentMovesLate ? new Vector3(0, 5, 3) : parent.TransformPoint(new Vector3(0, 5, 3));
+        Assert.True(Vector3.Distance(ball.Body!.GetPosition(), start) < 0.01f, $"started at {ball.Body.GetPosition()}, not {start}");
+        for (int i = 0; i < 40; i++)
+        {
+            var before = ball.Object.Position;
+            rt.Frame(1f / 60f);
+            var p = ball.Object.Position;
+            Assert.True(MathF.Abs(p.X - before.X) < 1e-4f && MathF.Abs(p.Z - before.Z) < 1e-4f,
+                $"frame {i}: moved sideways from {before} to {p}");
+            Assert.True(p.Y <= before.Y, $"frame {i}: rose from {before.Y} to {p.Y}");
+            Assert.True(Vector3.Distance(p, ball.Body!.GetPosition()) < 1e-4f, $"frame {i}: drawn at {p}, simulated at {ball.Body.GetPosition()}");
+        }
+        Assert.InRange(ball.Velocity.Y, -9.81f * rt.Time.Now - 0.1f, -9.81f * rt.Time.Now + 0.1f);
+        Assert.True(MathF.Abs(ball.Velocity.X) + MathF.Abs(ball.Velocity.Z) < 1e-4f, $"picked up {ball.Velocity}");
+    }
+
     /// <summary>Lifts its object by a height over a duration once <see cref="open"/> is set; moves it back when cleared.</summary>
     private sealed class Lift : Component
     {

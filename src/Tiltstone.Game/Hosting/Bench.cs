@@ -2,7 +2,10 @@ using System.Diagnostics;
 
 namespace Tiltstone.Game.Hosting;
 
-/// <summary>Benchmarks: "--bench levels" (headless frames per second per built level, load times, memory).</summary>
+/// <summary>
+/// Benchmarks: "--bench levels" (headless frames per second per built level, load times, memory) and
+/// "--bench physics" (microseconds per physics step on the benchmark boards; --frames sets the steps).
+/// </summary>
 public static class Bench
 {
     public static int Run(RunOptions o, TextWriter stdout)
@@ -10,7 +13,10 @@ public static class Bench
         switch (o.Bench)
         {
             case "levels": return Levels(o, stdout);
-            default: throw new UsageException($"--bench takes: levels, not '{o.Bench}'");
+            case "physics":
+                Tiltstone.Platform.Physics.PhysicsBenchmark.Run(stdout, o.Frames ?? 3000);
+                return 0;
+            default: throw new UsageException($"--bench takes: levels, physics, not '{o.Bench}'");
         }
     }
 

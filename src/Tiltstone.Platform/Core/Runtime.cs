@@ -428,6 +428,7 @@ public sealed class Runtime
         foreach (var c in Snapshot()) if (c.Started && c.IsActiveAndEnabled) c.OnFrame();
         foreach (var c in Snapshot()) if (c.Started && c.IsActiveAndEnabled) c.OnLateFrame();
         Routines.ResumeFrameWaits();
+        Physics.FollowBodies();
         Audio.Update();
     }
 

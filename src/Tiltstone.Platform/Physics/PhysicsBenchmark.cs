@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime;
 
 namespace Tiltstone.Platform.Physics;
 
@@ -11,30 +12,49 @@ namespace Tiltstone.Platform.Physics;
 public static class PhysicsBenchmark
 {
     /// <summary>Runs both scenes and writes one line per scene: mean, median and 99th percentile per step.</summary>
-    public static void Run(TextWriter output, int steps = 3000)
+    /// <param name="output">Where the lines go.</param>
+    /// <param name="steps">Timed steps per scene.</param>
+    /// <param name="quietSpell">How long the JIT must have compiled nothing before timing starts (default 2 s).</param>
+    public static void Run(TextWriter output, int steps = 3000, TimeSpan? quietSpell = null)
     {
         foreach (int loose in new[] { 0, 40 })
         {
-            var (mean, median, p99) = Measure(loose, steps);
+            var (mean, median, p99) = Measure(loose, steps, quietSpell ?? DefaultQuietSpell);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"physics: 300 boxes, 1 ball, 8 triggers, {loose} small bodies: mean {mean:F1} µs, median {median:F1} µs, p99 {p99:F1} µs per step ({steps} steps)"));
         }
     }
 
+    // Longer than the runtime's recompilation delay on a single processor (1 s), so a run pinned to one core settles too.
+    private static readonly TimeSpan DefaultQuietSpell = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan MaxWarmUp = TimeSpan.FromSeconds(30);
+
     /// <summary>Microseconds per step: mean, median and 99th percentile.</summary>
-    public static (double Mean, double Median, double P99) Measure(int looseBodies, int steps)
+    public static (double Mean, double Median, double P99) Measure(int looseBodies, int steps, TimeSpan quietSpell)
     {
         var rt = new Runtime(new CodeScenes().Add(1, "Bench", r => Build(r, looseBodies)));
         rt.LoadSceneNow(1);
         var board = rt.Find("Environment")!;
         var times = new double[steps];
         const float step = GameTime.DefaultStepLength;
-        // Warm up: let everything land and the engine's caches fill.
-        for (int i = 0; i < 200; i++) Tilt(board, i, rt, step);
+        // Warm up: let everything land, then keep stepping until the JIT has stopped recompiling. The runtime
+        // optimises hot code in stages, each waiting for a quiet spell, so a short warm-up would time
+        // unoptimised code: several times slower than what a player's game runs after its first seconds.
+        int n = 0;
+        for (; n < 200; n++) Tilt(board, n, rt, step);
+        var warm = Stopwatch.StartNew();
+        var quiet = Stopwatch.StartNew();
+        long compiled = JitInfo.GetCompiledMethodCount();
+        while (quiet.Elapsed < quietSpell && warm.Elapsed < MaxWarmUp)
+        {
+            for (int k = 0; k < 100; k++) Tilt(board, n++, rt, step);
+            long now = JitInfo.GetCompiledMethodCount();
+            if (now != compiled) { compiled = now; quiet.Restart(); }
+        }
         for (int i = 0; i < steps; i++)
         {
             long start = Stopwatch.GetTimestamp();
-            Tilt(board, 200 + i, rt, step);
+            Tilt(board, n + i, rt, step);
             times[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
         }
         Array.Sort(times);

@@ -16,7 +16,9 @@ namespace Tiltstone.Platform.Physics;
 /// kinematic body per anchor: the nearest ancestor marked as moving (<see cref="MarkMoving"/>; animation
 /// controllers mark what they animate) or else the root object. Carriers and kinematic bodies are driven
 /// by velocity towards their object's pose every step, so the tilting board carries the ball and doors
-/// push it. Moving bodies write their pose back to their objects after every step.
+/// push it. Moving bodies write their pose back to their objects after every step, and again at the end
+/// of a frame's update if a moving parent took their object along: a body simulates in world space and is
+/// never carried by its parent. A new body starts where its object is at its first step.
 /// </para>
 /// <para>
 /// Callback delivery, after each world step:
@@ -133,7 +135,6 @@ public sealed class PhysicsWorld
         jb.Orientation = PhysicsBody.ToJ(obj.Rotation);
         pb.WrittenLocalPosition = obj.LocalPosition;
         pb.WrittenLocalRotation = obj.LocalRotation;
-        pb.Fresh = false;
         if (rb.isKinematic)
         {
             jb.MotionType = MotionType.Kinematic;
@@ -231,6 +232,28 @@ public sealed class PhysicsWorld
         CollectTriggerEvents();
         CollectContactEvents();
         Deliver();
+    }
+
+    /// <summary>
+    /// Puts the objects of moving bodies back on their bodies after a parent moved them along (an animation
+    /// or a component moving the parent outside the physics step), so they are drawn and read where they are
+    /// simulated. Objects moved themselves since the last step keep their pose: the next step teleports the body.
+    /// </summary>
+    internal void FollowBodies()
+    {
+        foreach (var pb in bodies)
+        {
+            if (pb.AppliedKinematic || pb.Fresh) continue;
+            var obj = pb.Object;
+            if (obj.Parent == null || obj.LocalPosition != pb.WrittenLocalPosition || obj.LocalRotation != pb.WrittenLocalRotation) continue;
+            Vector3 p = PhysicsBody.ToNum(pb.Jb.Position);
+            Quaternion q = PhysicsBody.ToNum(pb.Jb.Orientation);
+            if (obj.Position == p && obj.Rotation == q) continue;
+            obj.Position = p;
+            obj.Rotation = q;
+            pb.WrittenLocalPosition = obj.LocalPosition;
+            pb.WrittenLocalRotation = obj.LocalRotation;
+        }
     }
 
     /// <summary>Gives every collider the body it belongs to now.</summary>
@@ -475,8 +498,11 @@ public sealed class PhysicsWorld
         var rb = pb.Component!;
         var jb = pb.Jb;
         var obj = pb.Object;
-        if (obj.LocalPosition != pb.WrittenLocalPosition || obj.LocalRotation != pb.WrittenLocalRotation)
+        // A new body starts where its object is now: its parent may have moved since it registered (a board
+        // that already tilts in the first step of a scene), and the parent's carrier is placed there too.
+        if (pb.Fresh || obj.LocalPosition != pb.WrittenLocalPosition || obj.LocalRotation != pb.WrittenLocalRotation)
         {
+            pb.Fresh = false;
             // A component moved the object: the body goes with it.
             jb.Position = PhysicsBody.ToJ(obj.Position);
             jb.Orientation = PhysicsBody.ToJ(obj.Rotation);
