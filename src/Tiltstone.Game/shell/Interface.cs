@@ -184,8 +184,8 @@ public sealed class Interface : Component
                     var players = Runtime.FindAllWithTag("Player");
                     foreach (var obj in Runtime.FindAllWithTag("Dialogue"))
                     {
-                        var trigger = obj.GetComponent<DialogueTrigger>();
-                        if (trigger == null || trigger.dialogue.type != 0) continue;
+                        var trigger = obj.GetComponent<DialogueTrigger>()!;
+                        if (trigger.dialogue.type != 0) continue;
                         var record = deathDialogues[Random.Range(0, deathDialogues.Length)];
                         record.name = players[^1].Name;
                         trigger.dialogue = record;
