@@ -42,9 +42,9 @@ public class RouteTests
     [Fact]
     public void RollingOffTheBoard_KillsThePlayer_AndReloadsTheSameLevel()
     {
-        // Level 2 is open to the right of the start.
+        // Level 2 is open to the right of the start; its opening words take two presses, the third plays.
         string script = Path.GetTempFileName();
-        File.WriteAllText(script, "0 key Enter\n0.2 drag 0 640 450 940 450 0.3\n");
+        File.WriteAllText(script, "0 key Enter\n0.05 key Enter\n0.1 key Enter\n0.2 drag 0 640 450 940 450 0.3\n");
         try
         {
             var lines = Run("--headless", "--level", "2", "--input", script, "--seconds", "8");

@@ -1,10 +1,13 @@
 using System.Reflection;
 using Tiltstone.Game.Audio;
+using Tiltstone.Game.Dialogues;
 using Tiltstone.Game.Input;
 using Tiltstone.Game.Level;
+using Tiltstone.Game.Shell;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Animation;
 using Tiltstone.Platform.Audio;
+using Tiltstone.Platform.Input;
 using Tiltstone.Platform.Physics;
 using Tiltstone.Platform.Ui;
 
@@ -14,6 +17,7 @@ namespace Tiltstone.Game.Tests;
 internal static class Hooks
 {
     public static void TriggerEnter(Component component, Collider other) => Invoke(component, "OnTriggerEnter", other);
+    public static void TriggerExit(Component component, Collider other) => Invoke(component, "OnTriggerExit", other);
 
     private static void Invoke(Component component, string hook, params object[] args) =>
         typeof(Component).GetMethod(hook, BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(component, args);
@@ -35,11 +39,12 @@ internal sealed class LevelRun
     public Runtime Rt { get; }
 
     /// <summary>Loads <paramref name="scene"/> and runs one frame so that every component has started.</summary>
-    public static LevelRun Start(int scene, Action<Runtime>? extra = null, Action<Preferences>? prefs = null, int sceneCount = 71)
+    /// <param name="shell">Gives every scene, the main menu too, the persistent interface with its dialogue box, and every level a player's character.</param>
+    public static LevelRun Start(int scene, Action<Runtime>? extra = null, Action<Preferences>? prefs = null, int sceneCount = 71, bool shell = false)
     {
-        var scenes = new CodeScenes(sceneCount).Add(0, "MainMenu", _ => { });
+        var scenes = new CodeScenes(sceneCount).Add(0, "MainMenu", r => { if (shell) BuildInterface(r, shell); });
         for (int n = 1; n < sceneCount; n++)
-            scenes.Add(n, "Level" + n, r => { BuildLevel(r); extra?.Invoke(r); });
+            scenes.Add(n, "Level" + n, r => { BuildLevel(r, shell); extra?.Invoke(r); });
         var rt = new Runtime(scenes);
         rt.Log.Writer = null;
         prefs?.Invoke(rt.Prefs);
@@ -49,15 +54,22 @@ internal sealed class LevelRun
         return run;
     }
 
-    private static void BuildLevel(Runtime r)
+    private static void BuildInterface(Runtime r, bool shell)
     {
         var ui = r.CreateObject("InterfaceUI");
+        if (shell) BuildShell(r, ui);
         r.CreateObject("CharactersSelectionButton", ui).AddComponent<UiButton>();
         r.CreateObject("FadeCircle", ui).AddComponent(new AnimationController
         {
             parameters = { new() { name = "out", kind = ParameterKind.Trigger }, new() { name = "in", kind = ParameterKind.Trigger } },
         });
         r.CreateObject("RaycastBlocker", ui).AddComponent<UiImage>().Enabled = false;
+    }
+
+    private static void BuildLevel(Runtime r, bool shell)
+    {
+        BuildInterface(r, shell);
+        if (shell) r.CreateObject(PlayerName).Tag = "Player";
         // Tilt stays off until play starts.
         r.CreateObject("Environment").AddComponent<Accelerometer>().Enabled = false;
 
@@ -75,6 +87,52 @@ internal sealed class LevelRun
         gm.AddComponent<GameManager>();
     }
 
+    /// <summary>The player's character in shell runs; not Dedadi, so that names filled in from it show where they came from.</summary>
+    public const string PlayerName = "Zirir";
+
+    /// <summary>The first English sentence of death dialogue <c>i</c> of shell runs.</summary>
+    public static string DeathSentence(int i) => $"Ouch, number {i}.";
+
+    /// <summary>The interface as the game has it: buttons, the dialogue box and five death dialogues.</summary>
+    private static void BuildShell(Runtime r, SceneObject ui)
+    {
+        ui.Tag = "Interface";
+        var shell = ui.AddComponent<Interface>();
+        SceneObject Button(string name, SceneObject target, string component, string method, bool active = true)
+        {
+            var b = r.CreateObject(name, ui);
+            b.AddComponent<UiButton>().onClick.Add(new ButtonAction { target = target, component = component, method = method });
+            b.SetActive(active);
+            return b;
+        }
+        var box = r.CreateObject("DialogueBox", ui);
+        var dm = box.AddComponent<DialogueManager>();
+        shell.playButton = dm.playButton = Button("PlayButton", ui, "Interface", "PlayButton");
+        shell.homeButton = Button("HomeButton", ui, "Interface", "Home", active: false);
+        shell.quitButton = Button("QuitButton", ui, "Interface", "QuitGame");
+        shell.resetButton = r.CreateObject("ResetButton", ui);
+        dm.dialogueBox = r.CreateObject("DialoguePanel", box);
+        dm.dialogueBox.SetActive(false);
+        dm.nameText = r.CreateObject("Name", dm.dialogueBox).AddComponent<UiText>();
+        dm.dialogueText = r.CreateObject("Sentence", dm.dialogueBox).AddComponent<UiText>();
+        dm.dialoguePlayButton = r.CreateObject("DialoguePlayButton", box);
+        dm.dialoguePlayButton.AddComponent<UiButton>().onClick.Add(new ButtonAction { target = box, component = "DialogueManager", method = "PressPlayButton" });
+        dm.dialoguePlayButton.SetActive(false);
+        shell.dialogueManager = dm;
+        shell.deathDialogues = Enumerable.Range(0, 5)
+            .Select(i => new Dialogue { name = "Someone", type = 0, sentencesEnglish = [DeathSentence(i), "Again!"] }).ToArray();
+    }
+
+    /// <summary>A level's opening dialogue, on an object tagged "Dialogue" as the levels have it.</summary>
+    public static DialogueTrigger Opening(Runtime r, Dialogue dialogue, string name = "OpeningDialogue")
+    {
+        var obj = r.CreateObject(name);
+        obj.Tag = "Dialogue";
+        var trigger = obj.AddComponent<DialogueTrigger>();
+        trigger.dialogue = dialogue;
+        return trigger;
+    }
+
     public static AudioClip Clip(string name, float seconds = 10f) => new(name, new float[(int)(seconds * 100)], 100);
 
     public void Frames(int count)
@@ -88,6 +146,33 @@ internal sealed class LevelRun
     public Accelerometer Tilt => Board.GetComponent<Accelerometer>()!;
     public AnimationController Circle => Rt.Find("FadeCircle")!.GetComponent<AnimationController>()!;
     public UiImage Blocker => Rt.Find("RaycastBlocker")!.GetComponent<UiImage>()!;
+    public Interface Shell => Rt.FindComponent<Interface>()!;
+    public DialogueManager Dialogues => Rt.FindComponent<DialogueManager>()!;
+
+    /// <summary>What the player sees of the dialogue: the box, the play button, the dialogue play button.</summary>
+    public (bool Box, bool Play, bool DialoguePlay) Shown =>
+        (Dialogues.dialogueBox.ActiveSelf, Dialogues.playButton.ActiveSelf, Dialogues.dialoguePlayButton.ActiveSelf);
+
+    /// <summary>Presses a key for the next frame and runs that frame.</summary>
+    public void Press(Key key)
+    {
+        Rt.Input.PressKey(key);
+        Rt.Input.ReleaseKey(key);
+        Frames(1);
+    }
+
+    /// <summary>Kills the player's character and runs until the level has been loaded again.</summary>
+    public void Die()
+    {
+        int loads = Loads;
+        Game.playerDead = true;
+        for (int i = 0; Loads == loads; i++)
+        {
+            if (i > 100) throw new InvalidOperationException("the level was not loaded again after a death");
+            Frames(1);
+        }
+        Frames(1);
+    }
     public List<(double Time, string Clip, string Source)> Played => ((HeadlessAudioBackend)Rt.Audio.Backend).Played;
 
     public int Count(string line) => Rt.Events.Lines.Count(l => l == line);

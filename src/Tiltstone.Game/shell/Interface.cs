@@ -1,5 +1,6 @@
 using System.Collections;
 using Tiltstone.Game.Audio;
+using Tiltstone.Game.Dialogues;
 using Tiltstone.Game.Input;
 using Tiltstone.Game.Level;
 using Tiltstone.Platform;
@@ -16,6 +17,8 @@ namespace Tiltstone.Game.Shell;
 /// </summary>
 public sealed class Interface : Component
 {
+    /// <summary>Dialogues put in place of a level's opening dialogue after repeated deaths; at least one.</summary>
+    public Dialogue[] deathDialogues = [];
     public SceneObject? resetButton;
     public AnimationController? circleAnim;
     public SceneObject? quitButton;
@@ -25,6 +28,7 @@ public sealed class Interface : Component
     public SceneObject? charactersSelectionButton;
     public SceneObject? playButton;
     public SceneObject? interfaceLight;
+    public DialogueManager dialogueManager = null!;
     /// <summary>True while a dialogue holds the game paused.</summary>
     public bool inDialogue;
     public SceneObject? mainPanel;
@@ -134,7 +138,7 @@ public sealed class Interface : Component
     public void PlayButton()
     {
         if (Runtime.ActiveScene == 0) return;
-        // The dialogue box is closed here once dialogues exist.
+        dialogueManager.PlayStarted();
         FindWithTag("GameManager")?.GetComponent<GameManager>()?.Play();
         playButton?.SetActive(false);
     }
@@ -163,7 +167,7 @@ public sealed class Interface : Component
         if (selection != null && !selection.interactable) selection.interactable = true;
         if (Runtime.ActiveScene == 0)
         {
-            // The dialogue box and its play button are hidden here once dialogues exist.
+            dialogueManager.HideInMenu();
             previousScene = 0;
             resetButton?.SetActive(true);
             // Progress panels and the rating prompt are shown here.
@@ -171,14 +175,29 @@ public sealed class Interface : Component
         else
         {
             resetButton?.SetActive(false);
-            // Every attempt starts with the play button; the dialogue box will take this over.
-            playButton?.SetActive(true);
             if (scene == previousScene)
             {
-                // Reloads of the same level are counted here towards death dialogues.
+                deathCount++;
+                if (deathCount > 4)
+                {
+                    // Every fifth death in a row, the level's opening words give way to a word of comfort.
+                    var players = Runtime.FindAllWithTag("Player");
+                    foreach (var obj in Runtime.FindAllWithTag("Dialogue"))
+                    {
+                        var trigger = obj.GetComponent<DialogueTrigger>()!;
+                        if (trigger.dialogue.type != 0) continue;
+                        var record = deathDialogues[Random.Range(0, deathDialogues.Length)];
+                        record.name = players[^1].Name;
+                        trigger.dialogue = record;
+                        trigger.inDeathDialogue = true;
+                        dialogueManager.dialogueEnded = false;
+                    }
+                    deathCount = 0;
+                }
             }
             else
             {
+                dialogueManager.dialogueEnded = false;
                 previousScene = scene;
                 deathCount = 0;
                 // The rating count and prompt are handled here.
