@@ -71,11 +71,16 @@ public sealed class UiStyledText : UiText
 public sealed class ButtonAction
 {
     public SceneObject? target;
+    /// <summary>
+    /// Without a target: the first active object with this tag when the button is pressed, for an
+    /// operation of an object that another template or scene brings (the sound manager).
+    /// </summary>
+    public string? targetTag;
     public string component = "";
     public string method = "";
     public string? argument;
 
-    public override string ToString() => $"{target?.Path}:{component}.{method}({argument})";
+    public override string ToString() => $"{target?.Path ?? (targetTag != null ? "#" + targetTag : null)}:{component}.{method}({argument})";
 }
 
 /// <summary>A button: pressing calls its actions while it is interactable.</summary>
@@ -99,9 +104,10 @@ public sealed class UiButton : Component
 
     private void Invoke(ButtonAction a)
     {
-        if (a.target == null) { Runtime.Log.Warn($"button '{Object.Path}': action {a} has no target"); return; }
-        var comp = a.target.Components.FirstOrDefault(c => TypeMatches(c.GetType(), a.component));
-        if (comp == null) { Runtime.Log.Warn($"button '{Object.Path}': no {a.component} on '{a.target.Path}'"); return; }
+        var target = a.target ?? (a.targetTag != null ? Runtime.FindWithTag(a.targetTag) : null);
+        if (target == null) { Runtime.Log.Warn($"button '{Object.Path}': action {a} has no target"); return; }
+        var comp = target.Components.FirstOrDefault(c => TypeMatches(c.GetType(), a.component));
+        if (comp == null) { Runtime.Log.Warn($"button '{Object.Path}': no {a.component} on '{target.Path}'"); return; }
         var method = FindMethod(comp.GetType(), a.method, a.argument != null);
         if (method == null) { Runtime.Log.Warn($"button '{Object.Path}': {a.component} has no public {a.method}"); return; }
         var ps = method.GetParameters();
