@@ -17,8 +17,9 @@ public static class DesktopHost
 {
     /// <summary>Opens the window and runs until it closes, the game quits or <see cref="DesktopOptions.Frames"/> have been drawn.</summary>
     /// <param name="start">Called once the window and audio are up, before the first frame: the place to load the first scene.</param>
+    /// <param name="beforeFrame">Called before each frame's update with the seconds of frames run so far (an input script).</param>
     /// <returns>0, or 1 when no window could be opened, 2 when the screenshot asked for could not be written.</returns>
-    public static int Run(Runtime runtime, DesktopOptions options, Action<Runtime>? start = null)
+    public static int Run(Runtime runtime, DesktopOptions options, Action<Runtime>? start = null, Action<Runtime, double>? beforeFrame = null)
     {
         var log = runtime.Log;
         bool bench = options.BenchFrames is > 0;
@@ -61,6 +62,7 @@ public static class DesktopHost
             start?.Invoke(runtime);
 
             int frames = 0;
+            double scriptClock = 0;
             int? last = bench ? options.BenchFrames : options.Frames;
             var clock = Stopwatch.StartNew();
             var frameTimes = bench ? new List<double>(last!.Value) : null;
@@ -78,6 +80,8 @@ public static class DesktopHost
                 runtime.Ui.ScreenHeight = h;
                 var toRender = new Vector2(w / (float)Math.Max(1, Raylib.GetScreenWidth()), h / (float)Math.Max(1, Raylib.GetScreenHeight()));
                 devices.Poll(dt, toRender);
+                beforeFrame?.Invoke(runtime, scriptClock);
+                scriptClock += dt;
 
                 runtime.Update(dt);
 

@@ -25,7 +25,10 @@ public static class Program
             };
             if (o.TestScene) return DesktopHost.RunTestScene(desktop, o.Sky);
             var runtime = GameSetup.CreateRuntime(o, events: o.Events ? Console.Out : null);
-            return DesktopHost.Run(runtime, desktop, rt => rt.LoadSceneNow(o.Level ?? 0));
+            GameSetup.CheckStartScene(runtime, o.Level ?? 0);
+            var script = o.InputPath != null ? HeadlessHost.LoadScript(o.InputPath) : null;
+            return DesktopHost.Run(runtime, desktop, rt => rt.LoadSceneNow(o.Level ?? 0),
+                script == null ? null : (rt, clock) => { if (!script.Apply(rt, clock)) rt.Quit(); });
         }
         catch (UsageException e)
         {
