@@ -332,24 +332,24 @@ public class KeyboardTests
     public void TabAndArrows_MoveBetweenTheButtonsAClickCouldReach_AndEnterPressesTheHighlightedOne()
     {
         var run = ShellRun.Start(0, Seen);
-        run.Key(Key.Tab);
-        Assert.Equal("CharactersSelectionButton", run.Rt.Ui.Focus?.Object.Name);
-        run.Key(Key.Right);
-        run.Key(Key.Right);
-        run.Key(Key.Right);
-        Assert.Equal("SettingsButton", run.Rt.Ui.Focus?.Object.Name);
-        run.Key(Key.Right); // nothing further right: the highlight stays
-        Assert.Equal("SettingsButton", run.Rt.Ui.Focus?.Object.Name);
+        string? Focus() => run.Rt.Ui.Focus?.Object.Name;
+        string Keys(params Key[] keys) { foreach (var k in keys) run.Key(k); return Focus() ?? "-"; }
+
+        // The first press takes the button nearest the middle, then Tab goes on in reading order.
+        Assert.Equal("SettingsButton", Keys(Key.Tab));
+        Assert.Equal("CharactersSelectionButton", Keys(Key.Left, Key.Left, Key.Left));
+        Assert.Equal("CharactersSelectionButton", Keys(Key.Left)); // nothing further left
+        Assert.Equal("QuitButton", Keys(Key.Tab));
+        Assert.Equal("SettingsButton", Keys(Key.Right, Key.Right));
 
         run.Key(Key.Enter);
         Assert.True(run.Active("SettingsPanel"));
-        // Covered by the open menu, the settings button is no longer highlighted; the menu's buttons are
-        // reachable, but not the one of the mode in force.
-        Assert.Null(run.Rt.Ui.Focus);
-        run.Key(Key.Tab);
-        Assert.Equal("Touch", run.Rt.Ui.Focus?.Object.Name);
-        run.Key(Key.Down);
-        Assert.Equal("CloseSettings", run.Rt.Ui.Focus?.Object.Name);
+        // Covered by the open menu, the settings button is no longer highlighted.
+        Assert.Null(Focus());
+        Assert.Equal("Spanish", Keys(Key.Tab));
+        // English, the language in force, and then the accelerometer's button cannot be pressed: skipped.
+        Assert.Equal("Touch", Keys(Key.Left, Key.Left));
+        Assert.Equal("CloseSettings", Keys(Key.Left));
         run.Key(Key.Space);
         Assert.False(run.Active("SettingsPanel"));
         Assert.Equal(1f, run.Rt.Time.TimeScale);

@@ -58,34 +58,43 @@ public sealed class KeyboardControls : Component
     private bool InPlay() =>
         Runtime.ActiveScene != 0 && Time.TimeScale > 0f && !(interfaceScript?.playButton?.ActiveInHierarchy ?? false);
 
+    /// <summary>The next button in reading order; with none highlighted yet, the one nearest the middle of the screen.</summary>
     private void Next()
     {
         var ui = Runtime.Ui;
         var buttons = ui.ReachableButtons();
         if (buttons.Count == 0) return;
-        int at = ui.Focus is { } f ? buttons.IndexOf(f) : -1;
-        ui.Focus = buttons[(at + 1) % buttons.Count];
+        if (ui.Focus is { } f)
+        {
+            ui.Focus = buttons[(buttons.IndexOf(f) + 1) % buttons.Count];
+            return;
+        }
+        // What a screen is about sits in its middle; the corner buttons are reached from there.
+        var middle = new Vector2(ui.ScreenWidth / 2, ui.ScreenHeight / 2);
+        ui.Focus = buttons.OrderBy(b => Vector2.Distance(Centre(b), middle)).First();
     }
 
-    /// <summary>Moves to the nearest reachable button in a screen direction; nothing there, the highlight stays.</summary>
+    /// <summary>
+    /// Moves to the nearest row (or column) of buttons in a screen direction, and there to the button
+    /// most in line; with nothing that way the highlight stays.
+    /// </summary>
     private void Move(Vector2 direction)
     {
         var ui = Runtime.Ui;
         var current = ui.Focus;
         if (current == null) { Next(); return; }
         Vector2 from = Centre(current);
+        float band = 24f * ui.Scale;
         UiButton? best = null;
-        float bestScore = float.MaxValue;
+        (float Row, float Across) bestKey = (float.MaxValue, float.MaxValue);
         foreach (var b in ui.ReachableButtons())
         {
             if (b == current) continue;
             Vector2 d = Centre(b) - from;
             float along = Vector2.Dot(d, direction);
-            if (along <= 1f) continue;
-            // Straight ahead beats nearer but off to the side.
-            float across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
-            float score = along + 2f * across;
-            if (score < bestScore) { bestScore = score; best = b; }
+            if (along < band / 2) continue;
+            var key = (MathF.Round(along / band), MathF.Abs(d.X * direction.Y - d.Y * direction.X));
+            if (key.Item1 < bestKey.Row || (key.Item1 == bestKey.Row && key.Item2 < bestKey.Across)) { bestKey = key; best = b; }
         }
         if (best != null) ui.Focus = best;
     }
