@@ -34,6 +34,7 @@ public static class Program
                 return more && (o.Seconds is not float limit || clock <= limit);
             };
             var runtime = GameSetup.CreateRuntime(o, events: o.Events ? Console.Out : null);
+            GameSetup.CheckStartScene(runtime, o.Level ?? 0);
             return DesktopHost.Run(runtime, desktop, rt => rt.LoadSceneNow(o.Level ?? 0));
         }
         catch (UsageException e)

@@ -1,4 +1,5 @@
 using Tiltstone.Game.Hosting;
+using Tiltstone.Platform.Content;
 
 namespace Tiltstone.Content.Tests;
 
@@ -26,6 +27,46 @@ public class ContentCheckTests
             int code = ContentCheck.RunCommand(RunOptions.Parse(new[] { "--check-content", "--content", root }), w);
             Assert.Equal(1, code);
             Assert.Contains(Path.Combine("scenes", "0.json") + ":3: no component type \"NoSuchThing\"", w.ToString());
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    [Fact]
+    public void AMenuAndALevelMissingWhatTheShellNeeds_AreListed()
+    {
+        string root = Directory.CreateTempSubdirectory("tiltstone-shell-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "scenes"));
+            File.WriteAllText(Path.Combine(root, "scenes", "0.json"), """
+                { "name": "MainMenu", "objects": [
+                  { "name": "Menu", "components": [ { "type": "MenuUIController", "skyboxes": ["cemetery", "moon"],
+                    "cemeteryLevelButtons": ["B"], "cemeteryLevelPanels": ["P"] } ],
+                    "children": [ { "name": "P", "children": [ { "name": "B", "components": [ { "type": "UiButton" } ] } ] } ] },
+                  { "name": "InterfaceUI", "children": [ { "name": "Touch", "components": [ { "type": "UiButton" } ] } ] } ] }
+                """);
+            File.WriteAllText(Path.Combine(root, "scenes", "1.json"), """{ "name": "Level1", "objects": [ { "name": "Environment" } ] }""");
+            var faults = ContentCheck.Run(ContentLibrary.Load(root, GameSetup.Registry, GameSetup.SceneNames)).Faults;
+            Assert.Equal(new[]
+            {
+                "scene 0: the main menu needs an object named \"QuitButton\"",
+                "scene 0: MenuUIController.skyboxes needs 3 skies, not 2",
+                "scene 0: MenuUIController.skyboxes: no sky named \"moon\"",
+                "scene 0: MenuUIController.cemeteryLevelButtons needs 20 buttons, not 1",
+                "scene 0: MenuUIController.cemeteryLevelPanels needs 3 pages, not 1",
+                "scene 0: level button \"Menu/P/B\" has no text label",
+                "scene 0: level button \"Menu/P/B\" does not load \"Level1\"",
+                "scene 0: MenuUIController.desertTempleLevelButtons needs 30 buttons, not 0",
+                "scene 0: MenuUIController.desertTempleLevelPanels needs 5 pages, not 0",
+                "scene 0: MenuUIController.snakeTempleLevelButtons needs 20 buttons, not 0",
+                "scene 0: MenuUIController.snakeTempleLevelPanels needs 4 pages, not 0",
+                "scene 0: the interface needs a button named \"Accelerometer\"",
+                "scene 0: the interface needs a button named \"English\"",
+                "scene 0: the interface needs a button named \"French\"",
+                "scene 0: the interface needs a button named \"Spanish\"",
+                "scene 0: the interface needs a button named \"German\"",
+                "scene 1: a level needs a light tagged \"Light\"",
+            }, faults);
         }
         finally { Directory.Delete(root, true); }
     }

@@ -18,7 +18,7 @@ public class HeadlessRunTests
     {
         var (code, lines) = Run("--headless", "--frames", "120");
         Assert.Equal(0, code);
-        Assert.Equal("scene-loaded 0 MainMenu", lines[0]);
+        Assert.Equal("scene-loaded 0 MainMenu", lines.First(l => l.StartsWith("scene-")));
         Assert.StartsWith("summary frames 120 game-time 2.0000", lines[^1]);
     }
 
@@ -83,5 +83,129 @@ public class HeadlessRunTests
         Assert.True(s.Apply(rt, 1.0));
         Assert.Equal(0.1f, rt.Input.Acceleration.X);
         Assert.False(s.Apply(rt, 2.0));
+    }
+
+    /// <summary>A game runtime on a store, started in a scene, with a script fed as a headless run would.</summary>
+    private sealed class Game
+    {
+        private readonly InputScript? script;
+        private double clock;
+
+        public Game(IPreferenceStore store, int scene = 0, string? script = null, params string[] args)
+        {
+            Rt = GameSetup.CreateRuntime(RunOptions.Parse(args.Prepend("--headless").ToArray()), store);
+            Rt.Log.Writer = null;
+            this.script = script != null ? InputScript.Parse(script, "test.input") : null;
+            Rt.LoadSceneNow(scene);
+        }
+
+        public Runtime Rt { get; }
+
+        public void RunUntil(double seconds)
+        {
+            while (clock + 1e-9 < seconds)
+            {
+                script?.Apply(Rt, clock);
+                Rt.Frame(1f / 60f);
+                clock += 1.0 / 60.0;
+            }
+        }
+
+        public bool Active(string name) => Rt.AllObjects().Any(o => o.Name == name && o.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void AFreshPreferencesFile_StartsInAccelerometerModeWithTheIntroduction_TheNextLaunchWithout()
+    {
+        string prefs = Path.Combine(Path.GetTempPath(), $"tiltstone-first-{Guid.NewGuid():N}.json");
+        try
+        {
+            string[] Launch()
+            {
+                var w = new StringWriter();
+                Assert.Equal(0, HeadlessHost.Run(RunOptions.Parse(new[] { "--headless", "--frames", "60", "--prefs", prefs }), w));
+                return w.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            }
+            var first = Launch();
+            Assert.Contains("pref accelerometerSettings 1", first);
+            Assert.Contains("pref firstTime 1", first);
+            Assert.DoesNotContain("pref firstTime 1", Launch());
+        }
+        finally { File.Delete(prefs); }
+
+        var store = new MemoryPreferenceStore();
+        var fresh = new Game(store);
+        fresh.RunUntil(1);
+        Assert.True(fresh.Active("IntroPanel"));
+        Assert.False(fresh.Active("TouchPad"));
+        var again = new Game(store);
+        again.RunUntil(1);
+        Assert.False(again.Active("MainPanel"));
+    }
+
+    [Fact]
+    public void PressingTheFirstLevelButton_LoadsLevelOneOnceTheFadeHasCovered()
+    {
+        var game = new Game(new MemoryPreferenceStore(), 0, "0.1 press World1Button\n0.5 press LevelButton1\n", "--pref", "firstTime=1");
+        game.RunUntil(0.5 + 0.9);
+        Assert.Equal(0, game.Rt.ActiveScene);
+        Assert.True(game.Rt.Find("RaycastBlocker")!.GetComponent<Tiltstone.Platform.Ui.UiImage>()!.Enabled);
+        game.RunUntil(0.5 + 1.1);
+        Assert.Equal(1, game.Rt.ActiveScene);
+        // Home is there at once; play waits for the last sentence of the level's opening dialogue.
+        Assert.True(game.Active("HomeButton"));
+        Assert.Contains(game.Rt.Events.Lines, l => l.StartsWith("dialogue 0 "));
+        Assert.Contains("button LevelButton1", game.Rt.Events.Lines);
+    }
+
+    [Fact]
+    public void TheSettingsMuteButton_MutesTheSoundManagerThatTheScenesBring()
+    {
+        var game = new Game(new MemoryPreferenceStore(), 0, "0.2 key Escape\n0.4 press MuteButton\n", "--pref", "firstTime=1");
+        game.RunUntil(0.6);
+        var sources = game.Rt.FindWithTag("SoundManager")!.GetComponents<Tiltstone.Platform.Audio.AudioSource>();
+        Assert.Equal(4, sources.Count);
+        Assert.All(sources, s => Assert.Equal(0f, s.Volume));
+    }
+
+    [Theory]
+    // stored progress of world 1 (0: none), where the run starts, what the script presses, the scenes loaded in order
+    [InlineData(0, 0, "0.1 press World1Button\n0.3 press LevelButton1\n2 press HomeButton", "0 1 0")]
+    [InlineData(9, 0, "0.1 press World1Button\n0.5 press LevelButton9", "0")] // level 9 is not built yet
+    [InlineData(0, 0, "0.3 key Tab\n0.5 key Enter\n0.7 key Tab\n0.8 key Up\n1 key Enter", "0 1")] // keys alone
+    [InlineData(0, 1, "0.2 key Escape\n0.4 key Tab\n0.6 key Escape\n0.8 key Enter\n1 key Escape", "1")] // the settings over a level
+    public void MenuRoutes_LoadTheirScenes(int reached, int start, string script, string scenes)
+    {
+        var args = new List<string> { "--headless", "--seconds", "4", "--level", start.ToString(), "--pref", "firstTime=1", "--input", WriteScript(script) };
+        if (reached > 0) args.AddRange(new[] { "--pref", $"cemeteryLevelAt={reached}" });
+        var lines = Run(args.ToArray()).Lines;
+        Assert.Equal(scenes, string.Join(' ', lines.Where(l => l.StartsWith("scene-loaded ")).Select(l => l.Split(' ')[1])));
+        Assert.DoesNotContain(lines, l => l.StartsWith("scene-missing"));
+        Assert.StartsWith("summary frames 240 ", lines[^1]);
+    }
+
+    private static string WriteScript(string text)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"tiltstone-script-{Guid.NewGuid():N}.input");
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    [Fact]
+    public void StartingInASceneNotBuiltYet_IsAUsageError_AndInOneWithAFault_ThatFault()
+    {
+        var e = Assert.Throws<UsageException>(() => Run("--headless", "--frames", "1", "--level", "9"));
+        Assert.Contains("scene 9", e.Message);
+
+        string root = Directory.CreateTempSubdirectory("tiltstone-start-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "scenes"));
+            File.WriteAllText(Path.Combine(root, "scenes", "0.json"), "{ \"name\": \"MainMenu\",\n  \"objects\": [ { \"name\": \"A\", \"nmae\": 1 } ] }");
+            var fault = Assert.Throws<Tiltstone.Platform.Content.ContentException>(() => Run("--headless", "--frames", "1", "--content", root));
+            Assert.Equal(2, fault.Line);
+            Assert.EndsWith(Path.Combine("scenes", "0.json"), fault.File);
+        }
+        finally { Directory.Delete(root, true); }
     }
 }

@@ -16,11 +16,16 @@ public class RouteTests
         return data;
     }
 
-    /// <summary>A headless run on a profile that has seen the introduction (it would cover the board).</summary>
+    /// <summary>
+    /// A profile that has seen the introduction (it would cover the board) and plays with the touch pad,
+    /// which is what the routes drag on.
+    /// </summary>
+    private static readonly string[] RouteProfile = { "--pref", "firstTime=1", "--pref", "accelerometerSettings=0" };
+
     private static List<string> Run(params string[] args)
     {
         var w = new StringWriter();
-        Assert.Equal(0, HeadlessHost.Run(RunOptions.Parse(args.Concat(new[] { "--pref", "firstTime=1" }).ToArray()), w, new MemoryPreferenceStore()));
+        Assert.Equal(0, HeadlessHost.Run(RunOptions.Parse(args.Concat(RouteProfile).ToArray()), w, new MemoryPreferenceStore()));
         return w.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
     }
 
@@ -64,7 +69,7 @@ public class RouteTests
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add(DesktopDll());
             string prefs = Path.Combine(Path.GetTempPath(), $"tiltstone-det-{Guid.NewGuid():N}.json");
-            foreach (var a in new[] { "--headless", "--level", "3", "--input", route, "--seconds", "6", "--prefs", prefs, "--pref", "firstTime=1" })
+            foreach (var a in new[] { "--headless", "--level", "3", "--input", route, "--seconds", "6", "--prefs", prefs }.Concat(RouteProfile))
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             p.StandardError.ReadToEndAsync();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 using Tiltstone.Game.Audio;
 using Tiltstone.Game.Dialogues;
@@ -98,9 +99,14 @@ internal sealed class LevelRun
     {
         ui.Tag = "Interface";
         var shell = ui.AddComponent<Interface>();
+        int placed = 0;
         SceneObject Button(string name, SceneObject target, string component, string method, bool active = true)
         {
             var b = r.CreateObject(name, ui);
+            // Each button its own spot on the screen, so that a press can reach it.
+            float x = 20 + 140 * placed++;
+            b.AddComponent(new UiRect { anchorMin = Vector2.Zero, anchorMax = Vector2.Zero, offsetMin = new(x, 600), offsetMax = new(x + 120, 660) });
+            b.AddComponent<UiImage>();
             b.AddComponent<UiButton>().onClick.Add(new ButtonAction { target = target, component = component, method = method });
             b.SetActive(active);
             return b;
@@ -119,6 +125,8 @@ internal sealed class LevelRun
         dm.dialoguePlayButton.AddComponent<UiButton>().onClick.Add(new ButtonAction { target = box, component = "DialogueManager", method = "PressPlayButton" });
         dm.dialoguePlayButton.SetActive(false);
         shell.dialogueManager = dm;
+        shell.touchPad = r.CreateObject("TouchPad", ui);
+        shell.touchPad.AddComponent<SimpleTouchPad>();
         shell.deathDialogues = Enumerable.Range(0, 5)
             .Select(i => new Dialogue { name = "Someone", type = 0, sentencesEnglish = [DeathSentence(i), "Again!"] }).ToArray();
     }

@@ -27,6 +27,7 @@ internal sealed class UiPainter
         held.Clear();
         foreach (var b in ui.HeldButtons) held.Add(b);
         Vector2? hover = ui.Hover;
+        var focus = ui.Focus;
 
         foreach (var rect in ui.DrawOrder())
         {
@@ -56,6 +57,15 @@ internal sealed class UiPainter
                     paint = (rr, _, _) => Raylib.DrawRectangleRec(rr, new Raylib_cs.Color(255, 0, 255, 255));
                 }
                 if (color.A > 0.002f && box.Width > 0 && box.Height > 0) paint(box, SceneRenderer.ToRl(color), scale);
+            }
+
+            // The keyboard's button gets a ring just outside its plate; whatever is drawn later still covers it.
+            if (focus != null && button == focus)
+            {
+                float pad = 5f * scale;
+                var ring = new Rectangle(box.X - pad, box.Y - pad, box.Width + 2 * pad, box.Height + 2 * pad);
+                float roundness = Math.Clamp(2f * 18f * scale / Math.Max(1f, Math.Min(ring.Width, ring.Height)), 0f, 1f);
+                Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 10, 3f * scale, new Raylib_cs.Color(255, 214, 102, 255));
             }
 
             if (Enabled(obj.GetComponent<UiText>()) is { } text) DrawText(text, box, scale);

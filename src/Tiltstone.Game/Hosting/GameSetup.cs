@@ -75,6 +75,22 @@ public static class GameSetup
         return rt;
     }
 
+    /// <summary>
+    /// Before a run starts in a scene: a scene whose file was left out for a fault ends the run with that
+    /// fault (file and line), a scene not built yet as a usage error, rather than a crash at the load.
+    /// </summary>
+    public static void CheckStartScene(Runtime rt, int scene)
+    {
+        if (rt.Scenes.NameOf(scene) != null) return;
+        if (rt.Scenes is ContentLibrary lib)
+        {
+            string file = Path.Combine("scenes", $"{scene}.json");
+            var fault = lib.Faults.FirstOrDefault(f => f.File.EndsWith(file, StringComparison.Ordinal));
+            if (fault != null) throw fault;
+        }
+        throw new UsageException($"scene {scene} is not built yet");
+    }
+
     /// <summary>The machine's language as an English name, from the usual locale variables.</summary>
     public static string SystemLanguageName()
     {

@@ -16,6 +16,7 @@ public static class HeadlessHost
         bool missing = false;
         rt.Events.Emitted += line => { if (line.StartsWith("scene-missing", StringComparison.Ordinal)) missing = true; };
 
+        GameSetup.CheckStartScene(rt, o.Level ?? 0);
         rt.LoadSceneNow(o.Level ?? 0);
         long frames = o.Frames ?? (long)Math.Ceiling((o.Seconds ?? 60f) / o.Dt - 1e-6);
         long n = 0;

@@ -13,7 +13,8 @@ namespace Tiltstone.Game.Shell;
 
 /// <summary>
 /// The persistent interface object "InterfaceUI": becomes the single instance, fades between scenes,
-/// starts play, pauses and resumes, goes home and quits, and tidies up after every scene load.
+/// starts play, pauses and resumes, goes home and quits, and tidies up after every scene load. The
+/// settings menu's operations (control mode, calibration, light, erasing all data) live here too.
 /// </summary>
 public sealed class Interface : Component
 {
@@ -39,6 +40,7 @@ public sealed class Interface : Component
     private SimpleTouchPad? touchPadScript;
     private int previousScene;
     private bool firstLoad;
+    private bool inSettings;
     private int deathCount;
     private int countToRate;
 
@@ -48,9 +50,16 @@ public sealed class Interface : Component
     /// <summary>Seconds of game time the fade covers before the next scene loads.</summary>
     private const float FadeSeconds = 1f;
 
+    /// <summary>Control mode: 1 tilts by the device's accelerometer, 0 by the on-screen touch pad.</summary>
+    private const string ControlModeKey = "accelerometerSettings";
+
+    /// <summary>Language buttons of the settings menu, by language number.</summary>
+    private static readonly string[] LanguageButtons = { "English", "French", "Spanish", "German" };
+
     public int DeathCount => deathCount;
     public int CountToRate => countToRate;
     public int PreviousScene => previousScene;
+    public bool InSettings => inSettings;
 
     protected override void OnCreate()
     {
@@ -58,7 +67,8 @@ public sealed class Interface : Component
         Runtime.KeepAcrossLoads(Object);
         soundManagerScript = FindWithTag("SoundManager")?.GetComponent<SoundManager>();
         firstLoad = true;
-        // The stored control mode's default and the first-launch language are set here by the settings and language code.
+        ControlSelection();
+        // The first-launch language is taken from the system and stored here.
         previousScene = Runtime.ActiveScene;
         deathCount = 0;
         countToRate = 0;
@@ -78,6 +88,13 @@ public sealed class Interface : Component
 
     private IEnumerator FadeAndLoad(string levelName)
     {
+        // A level whose scene is not built yet loads nothing; fading first would leave the screen covered and blocked.
+        int number = Runtime.Scenes.NumberOf(levelName);
+        if (number < 0 || Runtime.Scenes.NameOf(number) == null)
+        {
+            Runtime.Log.WarnOnce($"{levelName} is not built yet; nothing is loaded");
+            yield break;
+        }
         if (Runtime.ActiveScene != 0)
         {
             var gm = FindWithTag("GameManager")?.GetComponent<GameManager>();
@@ -101,7 +118,8 @@ public sealed class Interface : Component
         {
             if (soundManagerScript != null) soundManagerScript.isPlaying = false;
             homeButton?.SetActive(true);
-            // The touch pad is shown or hidden here by control mode.
+            // Still in the scene being left: in touch-pad mode, leaving the menu keeps the pad hidden until the level has loaded.
+            TouchPadSettings();
             SetLight(false);
         }
         Runtime.LoadScene(levelName);
@@ -116,10 +134,12 @@ public sealed class Interface : Component
 
     protected override void OnFrame()
     {
-        // Enter or Space presses the play button, so a level can be played from the keyboard alone.
-        if (playButton != null && playButton.ActiveInHierarchy
+        // Enter or Space presses the play button, so a level can be played from the keyboard alone;
+        // not while a highlighted button takes those keys, nor while a pop-up covers the play button.
+        if (Runtime.Ui.Focus != null) return;
+        if (playButton?.GetComponent<UiButton>() is { } play && Runtime.Ui.Reachable(play)
             && (Runtime.Input.ConsumePress(Key.Enter) || Runtime.Input.ConsumePress(Key.Space)))
-            playButton.GetComponent<UiButton>()?.Press();
+            play.Press();
     }
 
     public void Pause()
@@ -205,11 +225,89 @@ public sealed class Interface : Component
         }
         touchPadScript = touchPad?.GetComponent<SimpleTouchPad>();
         if (touchPadScript != null) touchPadScript.touched = false;
-        // The touch pad is shown or hidden here by control mode.
+        TouchPadSettings();
         // The first camera of the new scene draws the interface canvas.
         var cam = Runtime.FindComponent<Camera>();
         if (cam != null) cam.drawsInterface = true;
     }
+
+    // ---------------------------------------------------------------- settings menu
+
+    /// <summary>Stores the default control mode, the accelerometer, unless a mode is already stored.</summary>
+    public void ControlSelection()
+    {
+        if (Prefs.GetInt(ControlModeKey, 1) == 1) Prefs.SetInt(ControlModeKey, 1);
+    }
+
+    /// <summary>The settings menu opens: the game pauses and the choices in force cannot be pressed.</summary>
+    public void Settings()
+    {
+        Pause();
+        int mode = Prefs.GetInt(ControlModeKey, 0);
+        var accelerometer = MenuButton("Accelerometer");
+        var touch = MenuButton("Touch");
+        if (mode == 0) { accelerometer.interactable = true; touch.interactable = false; }
+        else if (mode == 1) { accelerometer.interactable = false; touch.interactable = true; }
+        // Languages are numbered 0 to 3; any other stored value leaves the buttons alone.
+        int language = Prefs.GetInt("Language", 0);
+        if (language < 0 || language >= LanguageButtons.Length) return;
+        for (int i = 0; i < LanguageButtons.Length; i++) MenuButton(LanguageButtons[i]).interactable = i != language;
+    }
+
+    /// <summary>Switches to the other control mode; a running level changes its input at once.</summary>
+    public void AccelerometerSettings()
+    {
+        int mode = Prefs.GetInt(ControlModeKey, 0);
+        if (mode == 1 || mode == 0)
+        {
+            Prefs.SetInt(ControlModeKey, mode == 1 ? 0 : 1);
+            if (Runtime.ActiveScene != 0) FindObject("Environment")!.GetComponent<Accelerometer>()?.AccelerometerOptions();
+        }
+        TouchPadSettings();
+    }
+
+    /// <summary>The touch pad shows in levels in touch-pad mode only; never in the main menu.</summary>
+    public void TouchPadSettings()
+    {
+        int mode = Prefs.GetInt(ControlModeKey, 0);
+        if (mode == 1) touchPad!.SetActive(false);
+        else if (mode == 0) touchPad!.SetActive(Runtime.ActiveScene != 0);
+    }
+
+    /// <summary>In a level, the device's attitude right now becomes the neutral tilt.</summary>
+    public void CalibrateBackToGame()
+    {
+        if (Runtime.ActiveScene == 0) return;
+        FindObject("Environment")!.GetComponent<Accelerometer>()?.CalibrateAccelerometer();
+    }
+
+    /// <summary>In a level, swaps the level's own light and the interface's light; once to open the menu, once to close it.</summary>
+    public void LightSettings()
+    {
+        if (Runtime.ActiveScene == 0) return;
+        var levelLight = FindWithTag("Light")!.GetComponent<Light>()!;
+        if (!inSettings)
+        {
+            levelLight.Enabled = false;
+            SetLight(true);
+            inSettings = true;
+        }
+        else
+        {
+            levelLight.Enabled = true;
+            SetLight(false);
+            inSettings = false;
+        }
+    }
+
+    /// <summary>Erases every stored preference and ends the game; the next launch is a first launch.</summary>
+    public void DeleteSavedData()
+    {
+        Prefs.DeleteAll();
+        Runtime.Quit();
+    }
+
+    private UiButton MenuButton(string name) => FindObject(name)!.GetComponent<UiButton>()!;
 
     private static void SetImage(SceneObject? obj, bool enabled)
     {

@@ -134,7 +134,7 @@ internal sealed class SceneBuilder
     {
         "name", "tag", "active", "position", "rotation", "scale", "template", "components", "children", "board", "look", "solid", "comment",
     };
-    private static readonly HashSet<string> ComponentMeta = new() { "type", "enabled", "comment" };
+    private static readonly HashSet<string> ComponentMeta = new() { "type", "enabled", "comment", "fields" };
 
     private readonly BuildContext ctx;
     private readonly FieldBinder binder;
@@ -211,7 +211,16 @@ internal sealed class SceneBuilder
         if (node["enabled"] is { } en) comp.Enabled = en.AsBool("enabled");
         var prev = ctx.Current;
         ctx.Current = obj;
-        try { binder.SetFields(comp, node, ComponentMeta, typeName); }
+        try
+        {
+            binder.SetFields(comp, node, ComponentMeta, typeName);
+            // Fields whose names are taken by the keys above ("type", "enabled") are set from "fields".
+            if (node["fields"] is { } fields)
+            {
+                if (fields.Kind != JKind.Object) throw fields.Error("\"fields\" must be an object of field values");
+                binder.SetFields(comp, fields, new HashSet<string>(), typeName);
+            }
+        }
         finally { ctx.Current = prev; }
     }
 

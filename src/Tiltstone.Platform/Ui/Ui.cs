@@ -31,6 +31,11 @@ public sealed class UiRect : Component
     public Vector2 anchorMax = Vector2.One;
     public Vector2 offsetMin = Vector2.Zero;
     public Vector2 offsetMax = Vector2.Zero;
+    /// <summary>
+    /// On a root object (a canvas): canvases with a higher order are drawn over lower ones and take
+    /// touches first, whatever order the scenes brought them in. Ignored below the root.
+    /// </summary>
+    public int sortOrder;
 
     /// <summary>The rectangle on a screen of the UI system's current size.</summary>
     public ScreenRect ScreenRect => Runtime.Ui.RectOf(this);
@@ -66,11 +71,16 @@ public sealed class UiStyledText : UiText
 public sealed class ButtonAction
 {
     public SceneObject? target;
+    /// <summary>
+    /// Without a target: the first active object with this tag when the button is pressed, for an
+    /// operation of an object that another template or scene brings (the sound manager).
+    /// </summary>
+    public string? targetTag;
     public string component = "";
     public string method = "";
     public string? argument;
 
-    public override string ToString() => $"{target?.Path}:{component}.{method}({argument})";
+    public override string ToString() => $"{target?.Path ?? (targetTag != null ? "#" + targetTag : null)}:{component}.{method}({argument})";
 }
 
 /// <summary>A button: pressing calls its actions while it is interactable.</summary>
@@ -94,9 +104,10 @@ public sealed class UiButton : Component
 
     private void Invoke(ButtonAction a)
     {
-        if (a.target == null) { Runtime.Log.Warn($"button '{Object.Path}': action {a} has no target"); return; }
-        var comp = a.target.Components.FirstOrDefault(c => TypeMatches(c.GetType(), a.component));
-        if (comp == null) { Runtime.Log.Warn($"button '{Object.Path}': no {a.component} on '{a.target.Path}'"); return; }
+        var target = a.target ?? (a.targetTag != null ? Runtime.FindWithTag(a.targetTag) : null);
+        if (target == null) { Runtime.Log.Warn($"button '{Object.Path}': action {a} has no target"); return; }
+        var comp = target.Components.FirstOrDefault(c => TypeMatches(c.GetType(), a.component));
+        if (comp == null) { Runtime.Log.Warn($"button '{Object.Path}': no {a.component} on '{target.Path}'"); return; }
         var method = FindMethod(comp.GetType(), a.method, a.argument != null);
         if (method == null) { Runtime.Log.Warn($"button '{Object.Path}': {a.component} has no public {a.method}"); return; }
         var ps = method.GetParameters();
@@ -174,8 +185,57 @@ public sealed class UiSystem
         return new ScreenRect((x0 + x1) / 2 - w / 2, (y0 + y1) / 2 - h / 2, w, h);
     }
 
-    /// <summary>Interface elements in drawing order (later ones on top).</summary>
-    public IEnumerable<UiRect> DrawOrder() => runtime.ActiveObjects().Select(o => o.GetComponent<UiRect>()).OfType<UiRect>().Where(r => r.Enabled);
+    /// <summary>
+    /// Interface elements in drawing order (later ones on top): canvases by their sort order, in
+    /// scene order among equals, and within a canvas its elements depth first.
+    /// </summary>
+    public IEnumerable<UiRect> DrawOrder() =>
+        runtime.Roots.ToArray()
+            .Select((root, index) => (root, index))
+            .OrderBy(x => x.root.GetComponent<UiRect>()?.sortOrder ?? 0).ThenBy(x => x.index)
+            .SelectMany(x => ActiveTree(x.root))
+            .Select(o => o.GetComponent<UiRect>()).OfType<UiRect>().Where(r => r.Enabled);
+
+    private static IEnumerable<SceneObject> ActiveTree(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) yield break;
+        yield return o;
+        foreach (var ch in o.Children.ToArray())
+            foreach (var d in ActiveTree(ch))
+                yield return d;
+    }
+
+    private UiButton? focus;
+
+    /// <summary>
+    /// The button that keys act on, highlighted by the painter. Reads as none once that button can no
+    /// longer be pressed by the pointer (hidden, not interactable, or covered by a panel or the blocker).
+    /// </summary>
+    public UiButton? Focus
+    {
+        get => focus != null && Reachable(focus) ? focus : null;
+        set => focus = value;
+    }
+
+    /// <summary>Whether a press at the button's centre would reach it: active, interactable and not covered.</summary>
+    public bool Reachable(UiButton button)
+    {
+        if (!button.interactable || !button.IsActiveAndEnabled) return false;
+        var rect = button.Object.GetComponent<UiRect>();
+        if (rect == null) return false;
+        return HitTest(rect.ScreenRect.Center)?.GetComponentInParent<UiButton>() == button;
+    }
+
+    /// <summary>The buttons a press could reach now, in reading order: top to bottom, then left to right.</summary>
+    public List<UiButton> ReachableButtons()
+    {
+        var found = new List<UiButton>();
+        foreach (var r in DrawOrder())
+            if (r.Object.GetComponent<UiButton>() is { } b && !found.Contains(b) && Reachable(b)) found.Add(b);
+        // Rows are a quarter of a typical button's height apart, so a row of buttons reads as one line.
+        return found.OrderBy(b => MathF.Round(b.Object.GetComponent<UiRect>()!.ScreenRect.Center.Y / (16f * Scale)))
+                    .ThenBy(b => b.Object.GetComponent<UiRect>()!.ScreenRect.Center.X).ToList();
+    }
 
     /// <summary>The topmost active element that receives touches at a screen position.</summary>
     public SceneObject? HitTest(Vector2 p)

@@ -9,6 +9,8 @@ namespace Tiltstone.Platform.Tests.Content;
 public sealed class Probe : Component
 {
     public int count;
+    /// <summary>Named like the component key "type": content sets it through "fields".</summary>
+    public int type;
     public float speed;
     public bool on;
     public string label = "";
@@ -89,7 +91,19 @@ public sealed class SceneFileTests : IDisposable
         Assert.Single(rt.Find("Crate1")!.Components);
     }
 
+    [Fact]
+    public void FieldsNamedLikeComponentKeys_AreSetFromFields()
+    {
+        var lib = Lib("""
+            { "name": "Zero", "objects": [
+              { "name": "A", "components": [ { "type": "Probe", "count": 3, "fields": { "type": 2, "target": "A" } } ] } ] }
+            """);
+        var p = Load(lib).Find("A")!.GetComponent<Probe>()!;
+        Assert.Equal((2, 3, "A"), (p.type, p.count, p.target!.Path));
+    }
+
     [Theory]
+    [InlineData("{ \"name\": \"Zero\", \"objects\": [\n { \"name\": \"A\",\n \"components\": [ { \"type\": \"Probe\",\n \"fields\": 2 } ] } ] }", 4, "\"fields\" must be an object")]
     [InlineData("{ \"name\": \"Zero\", \"objects\": [\n { \"name\": \"A\",\n \"components\": [ { \"type\": \"Nope\" } ] } ] }", 3, "no component type \"Nope\"")]
     [InlineData("{ \"name\": \"Zero\", \"objects\": [\n { \"name\": \"A\",\n \"components\": [ { \"type\": \"Probe\",\n \"cuont\": 1 } ] } ] }", 4, "Probe has no setting \"cuont\"")]
     [InlineData("{ \"name\": \"Zero\", \"objects\": [\n { \"name\": \"A\",\n \"components\": [ { \"type\": \"Probe\",\n \"target\": \"Ghost\" } ] } ] }", 4, "no object named \"Ghost\"")]

@@ -1,0 +1,66 @@
+using Tiltstone.Game.Level;
+using Tiltstone.Platform;
+using Tiltstone.Platform.Rendering;
+using Tiltstone.Platform.Ui;
+
+namespace Tiltstone.Game.Hosting;
+
+/// <summary>What the menu, the interface and the settings need from a scene, for the content check.</summary>
+public static class ShellRules
+{
+    private static readonly string[] SettingsButtons = { "Accelerometer", "Touch", "English", "French", "Spanish", "German" };
+
+    /// <summary>Scene 0: the world and level choice with every button, page and sky it works with.</summary>
+    public static IEnumerable<string> Menu(int scene, Runtime rt)
+    {
+        if (scene != 0) yield break;
+        var all = rt.AllObjects().ToList();
+        var menus = all.SelectMany(o => o.GetComponents<MenuUIController>()).ToList();
+        if (menus.Count != 1) { yield return $"the main menu needs one MenuUIController, not {menus.Count}"; yield break; }
+        var menu = menus[0];
+        foreach (var name in new[] { "QuitButton", "InterfaceUI" })
+            if (!all.Any(o => o.Name == name)) yield return $"the main menu needs an object named \"{name}\"";
+        if (menu.skyboxes.Length != 3) yield return $"MenuUIController.skyboxes needs 3 skies, not {menu.skyboxes.Length}";
+        foreach (var sky in menu.skyboxes)
+            if (!RenderSettings.Skies.ContainsKey(sky)) yield return $"MenuUIController.skyboxes: no sky named \"{sky}\"";
+        var worlds = new (string Name, UiButton[] Buttons, SceneObject[] Pages, int LevelCount, int PageCount, int FirstScene)[]
+        {
+            ("cemetery", menu.cemeteryLevelButtons, menu.cemeteryLevelPanels, 20, 3, 1),
+            ("desertTemple", menu.desertTempleLevelButtons, menu.desertTempleLevelPanels, 30, 5, 21),
+            ("snakeTemple", menu.snakeTempleLevelButtons, menu.snakeTempleLevelPanels, 20, 4, 51),
+        };
+        foreach (var w in worlds)
+        {
+            if (w.Buttons.Length != w.LevelCount) yield return $"MenuUIController.{w.Name}LevelButtons needs {w.LevelCount} buttons, not {w.Buttons.Length}";
+            if (w.Pages.Length != w.PageCount) yield return $"MenuUIController.{w.Name}LevelPanels needs {w.PageCount} pages, not {w.Pages.Length}";
+            for (int i = 0; i < w.Buttons.Length; i++)
+            {
+                var b = w.Buttons[i];
+                if (b.Object.GetComponentInChildren<UiText>(includeInactive: true) == null)
+                    yield return $"level button \"{b.Object.Path}\" has no text label";
+                string want = "Level" + (w.FirstScene + i);
+                if (!b.onClick.Any(a => a.method == "LoadLevel" && a.argument == want))
+                    yield return $"level button \"{b.Object.Path}\" does not load \"{want}\"";
+            }
+        }
+    }
+
+    /// <summary>Wherever the interface comes: the settings menu's named buttons.</summary>
+    public static IEnumerable<string> Interface(int scene, Runtime rt)
+    {
+        var ui = rt.AllObjects().FirstOrDefault(o => o.Name == "InterfaceUI");
+        if (ui == null) yield break;
+        foreach (var name in SettingsButtons)
+            if (ui.SelfAndDescendants().FirstOrDefault(o => o.Name == name)?.GetComponent<UiButton>() == null)
+                yield return $"the interface needs a button named \"{name}\"";
+    }
+
+    /// <summary>A level: the board and its own light, which the settings turn to.</summary>
+    public static IEnumerable<string> Level(int scene, Runtime rt)
+    {
+        if (scene == 0) yield break;
+        var all = rt.AllObjects().ToList();
+        if (!all.Any(o => o.Name == "Environment")) yield return "a level needs its board, an object named \"Environment\"";
+        if (!all.Any(o => o.Tag == "Light" && o.GetComponent<Light>() != null)) yield return "a level needs a light tagged \"Light\"";
+    }
+}

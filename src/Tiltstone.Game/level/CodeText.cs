@@ -1,0 +1,22 @@
+using System.Globalization;
+using Tiltstone.Platform;
+using Tiltstone.Platform.Ui;
+
+namespace Tiltstone.Game.Level;
+
+/// <summary>Once the whole game is completed, shows a five-digit code, drawn the first time and kept.</summary>
+public sealed class CodeText : Component
+{
+    protected override void OnEnabled()
+    {
+        if (Prefs.GetInt("gameComplete", 0) != 1) return;
+        var label = Object.GetComponentInChildren<UiText>()!;
+        int code = Prefs.GetInt("code", 0);
+        if (code == 0)
+        {
+            code = (int)Random.Range(10000f, 99999f);
+            Prefs.SetInt("code", code);
+        }
+        label.text = code.ToString(CultureInfo.InvariantCulture);
+    }
+}

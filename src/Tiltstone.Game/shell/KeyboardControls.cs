@@ -1,0 +1,103 @@
+using System.Numerics;
+using Tiltstone.Platform;
+using Tiltstone.Platform.Input;
+using Tiltstone.Platform.Ui;
+
+namespace Tiltstone.Game.Shell;
+
+/// <summary>
+/// Lets the interface be used from the keyboard alone: Tab and the arrow keys move a highlight between
+/// the buttons a click could reach, Enter or Space presses it, and Escape opens the settings or closes
+/// the pop-up on top. Sits on the interface object beside <see cref="Interface"/>.
+/// </summary>
+public sealed class KeyboardControls : Component
+{
+    public SceneObject? settingsButton;
+    public SceneObject? settingsPanel;
+    public SceneObject? closeSettingsButton;
+    /// <summary>The "are you sure?" panel in front of erasing all data; Escape answers no.</summary>
+    public SceneObject? confirmPanel;
+
+    private Interface? interfaceScript;
+
+    protected override void OnCreate() => interfaceScript = GetComponent<Interface>();
+
+    protected override void OnFrame()
+    {
+        var ui = Runtime.Ui;
+        var input = Runtime.Input;
+        // During a fade nothing may start another transition, from the keyboard either.
+        var blocker = interfaceScript?.raycastBlocker?.GetComponent<UiImage>();
+        if (blocker != null && blocker.Enabled) return;
+
+        if (input.ConsumePress(Key.Escape)) Back();
+
+        if (input.ConsumePress(Key.Tab)) Next();
+        // While the board is in play the arrow keys tilt it; they only move the highlight elsewhere.
+        if (!InPlay())
+        {
+            if (input.ConsumePress(Key.Up)) Move(new Vector2(0, -1));
+            if (input.ConsumePress(Key.Down)) Move(new Vector2(0, 1));
+            if (input.ConsumePress(Key.Left)) Move(new Vector2(-1, 0));
+            if (input.ConsumePress(Key.Right)) Move(new Vector2(1, 0));
+        }
+
+        if (ui.Focus is { } focused && (input.ConsumePress(Key.Enter) | input.ConsumePress(Key.Space)))
+            focused.Press();
+    }
+
+    /// <summary>Closes the pop-up on top, or opens the settings when none is open.</summary>
+    private void Back()
+    {
+        if (confirmPanel != null && confirmPanel.ActiveInHierarchy) confirmPanel.SetActive(false);
+        else if (settingsPanel != null && settingsPanel.ActiveInHierarchy) closeSettingsButton?.GetComponent<UiButton>()?.Press();
+        else if (interfaceScript?.mainPanel is { ActiveInHierarchy: true } panel) panel.SetActive(false);
+        else if (settingsButton?.GetComponent<UiButton>() is { } open && Runtime.Ui.Reachable(open)) open.Press();
+    }
+
+    private bool InPlay() =>
+        Runtime.ActiveScene != 0 && Time.TimeScale > 0f && !(interfaceScript?.playButton?.ActiveInHierarchy ?? false);
+
+    /// <summary>The next button in reading order; with none highlighted yet, the one nearest the middle of the screen.</summary>
+    private void Next()
+    {
+        var ui = Runtime.Ui;
+        var buttons = ui.ReachableButtons();
+        if (buttons.Count == 0) return;
+        if (ui.Focus is { } f)
+        {
+            ui.Focus = buttons[(buttons.IndexOf(f) + 1) % buttons.Count];
+            return;
+        }
+        // What a screen is about sits in its middle; the corner buttons are reached from there.
+        var middle = new Vector2(ui.ScreenWidth / 2, ui.ScreenHeight / 2);
+        ui.Focus = buttons.OrderBy(b => Vector2.Distance(Centre(b), middle)).First();
+    }
+
+    /// <summary>
+    /// Moves to the nearest row (or column) of buttons in a screen direction, and there to the button
+    /// most in line; with nothing that way the highlight stays.
+    /// </summary>
+    private void Move(Vector2 direction)
+    {
+        var ui = Runtime.Ui;
+        var current = ui.Focus;
+        if (current == null) { Next(); return; }
+        Vector2 from = Centre(current);
+        float band = 24f * ui.Scale;
+        UiButton? best = null;
+        (float Row, float Across) bestKey = (float.MaxValue, float.MaxValue);
+        foreach (var b in ui.ReachableButtons())
+        {
+            if (b == current) continue;
+            Vector2 d = Centre(b) - from;
+            float along = Vector2.Dot(d, direction);
+            if (along < band / 2) continue;
+            var key = (MathF.Round(along / band), MathF.Abs(d.X * direction.Y - d.Y * direction.X));
+            if (key.Item1 < bestKey.Row || (key.Item1 == bestKey.Row && key.Item2 < bestKey.Across)) { bestKey = key; best = b; }
+        }
+        if (best != null) ui.Focus = best;
+    }
+
+    private static Vector2 Centre(UiButton b) => b.Object.GetComponent<UiRect>()!.ScreenRect.Center;
+}
