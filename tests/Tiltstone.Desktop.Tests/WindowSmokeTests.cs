@@ -59,4 +59,42 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         }
         finally { File.Delete(shot); }
     }
+
+    [Theory]
+    [InlineData("the main menu")]
+    [InlineData("level 1")]
+    public async Task The_game_draws_the_menu_and_a_level_from_its_content(string what)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            output.WriteLine("skipped: no display (run .ci/desktop-smoke to get a virtual one)");
+            return;
+        }
+        string dll = Path.Combine(AppContext.BaseDirectory, "Tiltstone.Desktop.dll");
+        string shot = Path.Combine(Path.GetTempPath(), $"tiltstone-game-{Environment.ProcessId}-{what.Length}.png");
+        string prefs = Path.Combine(Path.GetTempPath(), $"tiltstone-game-{Guid.NewGuid():N}.json");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var args = new List<string> { dll, "--frames", "40", "--screenshot", shot, "--prefs", prefs, "--pref", "firstTime=1" };
+        if (what == "level 1") args.AddRange(new[] { "--level", "1" });
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var process = Process.Start(psi)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        output.WriteLine(await stdout);
+        output.WriteLine(await stderr);
+        try
+        {
+            Assert.Equal(0, process.ExitCode);
+            var png = Png.Read(shot);
+            var colours = new HashSet<int>();
+            for (int i = 0; i < png.Pixels.Length; i += 4) colours.Add(png.Pixels[i] << 16 | png.Pixels[i + 1] << 8 | png.Pixels[i + 2]);
+            Assert.True(colours.Count >= 64, $"{what}: only {colours.Count} distinct colours");
+        }
+        finally
+        {
+            File.Delete(shot);
+            File.Delete(prefs);
+        }
+    }
 }
