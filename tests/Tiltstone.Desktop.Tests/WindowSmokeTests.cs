@@ -9,26 +9,10 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
     [Fact]
     public async Task Test_scene_draws_a_lit_board_and_writes_a_screenshot()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            output.WriteLine("skipped: no display (run .ci/desktop-smoke to get a virtual one)");
-            return;
-        }
-
-        string dll = Path.Combine(AppContext.BaseDirectory, "Tiltstone.Desktop.dll");
-        Assert.True(File.Exists(dll), $"desktop build not found at {dll}");
+        if (NoDisplay()) return;
         string shot = Path.Combine(Path.GetTempPath(), $"tiltstone-smoke-{Environment.ProcessId}.png");
         File.Delete(shot);
-
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--test-scene", "--frames", "30", "--screenshot", shot }) psi.ArgumentList.Add(a);
-        using var process = Process.Start(psi)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        await process.WaitForExitAsync();
-        output.WriteLine(await stdout);
-        output.WriteLine(await stderr);
-        Assert.Equal(0, process.ExitCode);
+        Assert.Equal(0, await RunDesktop("--test-scene", "--frames", "30", "--screenshot", shot));
 
         var png = Png.Read(shot);
         try
@@ -65,27 +49,15 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
     [InlineData("level 1")]
     public async Task The_game_draws_the_menu_and_a_level_from_its_content(string what)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            output.WriteLine("skipped: no display (run .ci/desktop-smoke to get a virtual one)");
-            return;
-        }
-        string dll = Path.Combine(AppContext.BaseDirectory, "Tiltstone.Desktop.dll");
+        if (NoDisplay()) return;
         string shot = Path.Combine(Path.GetTempPath(), $"tiltstone-game-{Environment.ProcessId}-{what.Length}.png");
         string prefs = Path.Combine(Path.GetTempPath(), $"tiltstone-game-{Guid.NewGuid():N}.json");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        var args = new List<string> { dll, "--frames", "40", "--screenshot", shot, "--prefs", prefs, "--pref", "firstTime=1" };
+        var args = new List<string> { "--frames", "40", "--screenshot", shot, "--prefs", prefs, "--pref", "firstTime=1" };
         if (what == "level 1") args.AddRange(new[] { "--level", "1" });
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var process = Process.Start(psi)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        await process.WaitForExitAsync();
-        output.WriteLine(await stdout);
-        output.WriteLine(await stderr);
+        int exit = await RunDesktop(args.ToArray());
         try
         {
-            Assert.Equal(0, process.ExitCode);
+            Assert.Equal(0, exit);
             var png = Png.Read(shot);
             var colours = new HashSet<int>();
             for (int i = 0; i < png.Pixels.Length; i += 4) colours.Add(png.Pixels[i] << 16 | png.Pixels[i + 1] << 8 | png.Pixels[i + 2]);
@@ -96,5 +68,30 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
             File.Delete(shot);
             File.Delete(prefs);
         }
+    }
+
+    private bool NoDisplay()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return false;
+        output.WriteLine("skipped: no display (run .ci/desktop-smoke to get a virtual one)");
+        return true;
+    }
+
+    /// <summary>Runs the built game in a window of its own and returns its exit code; its output goes to the test's.</summary>
+    private async Task<int> RunDesktop(params string[] args)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "Tiltstone.Desktop.dll");
+        Assert.True(File.Exists(dll), $"desktop build not found at {dll}");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var process = Process.Start(psi)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        output.WriteLine(await stdout);
+        output.WriteLine(await stderr);
+        return process.ExitCode;
     }
 }

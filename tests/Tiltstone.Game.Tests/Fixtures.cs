@@ -74,14 +74,7 @@ internal sealed class LevelRun
         // Tilt stays off until play starts.
         r.CreateObject("Environment").AddComponent<Accelerometer>().Enabled = false;
 
-        var sound = r.CreateObject("SoundManager");
-        sound.Tag = "SoundManager";
-        var sm = sound.AddComponent<SoundManager>();
-        sm.musicSource = sound.AddComponent<AudioSource>();
-        sm.sfxSource = sound.AddComponent<AudioSource>();
-        sm.sfxSource2 = sound.AddComponent<AudioSource>();
-        sm.sfxSource3 = sound.AddComponent<AudioSource>();
-        sm.musicClips = MusicNames.Select(n => Clip(n, 60f)).ToArray();
+        BuildSoundManager(r);
 
         var gm = r.CreateObject("GameManager");
         gm.Tag = "GameManager";
@@ -111,24 +104,46 @@ internal sealed class LevelRun
             b.SetActive(active);
             return b;
         }
-        var box = r.CreateObject("DialogueBox", ui);
-        var dm = box.AddComponent<DialogueManager>();
-        shell.playButton = dm.playButton = Button("PlayButton", ui, "Interface", "PlayButton");
+        shell.playButton = Button("PlayButton", ui, "Interface", "PlayButton");
+        var dm = BuildDialogueBox(r, ui, shell.playButton);
         shell.homeButton = Button("HomeButton", ui, "Interface", "Home", active: false);
         shell.quitButton = Button("QuitButton", ui, "Interface", "QuitGame");
         shell.resetButton = r.CreateObject("ResetButton", ui);
-        dm.dialogueBox = r.CreateObject("DialoguePanel", box);
-        dm.dialogueBox.SetActive(false);
-        dm.nameText = r.CreateObject("Name", dm.dialogueBox).AddComponent<UiText>();
-        dm.dialogueText = r.CreateObject("Sentence", dm.dialogueBox).AddComponent<UiText>();
-        dm.dialoguePlayButton = r.CreateObject("DialoguePlayButton", box);
-        dm.dialoguePlayButton.AddComponent<UiButton>().onClick.Add(new ButtonAction { target = box, component = "DialogueManager", method = "PressPlayButton" });
-        dm.dialoguePlayButton.SetActive(false);
+        dm.dialoguePlayButton.AddComponent<UiButton>().onClick.Add(new ButtonAction { target = dm.Object, component = "DialogueManager", method = "PressPlayButton" });
         shell.dialogueManager = dm;
         shell.touchPad = r.CreateObject("TouchPad", ui);
         shell.touchPad.AddComponent<SimpleTouchPad>();
         shell.deathDialogues = Enumerable.Range(0, 5)
             .Select(i => new Dialogue { name = "Someone", type = 0, sentencesEnglish = [DeathSentence(i), "Again!"] }).ToArray();
+    }
+
+    /// <summary>The sound manager with its four sources and the four music clips.</summary>
+    public static SoundManager BuildSoundManager(Runtime r)
+    {
+        var sound = r.CreateObject("SoundManager");
+        sound.Tag = "SoundManager";
+        var sm = sound.AddComponent<SoundManager>();
+        sm.musicSource = sound.AddComponent<AudioSource>();
+        sm.sfxSource = sound.AddComponent<AudioSource>();
+        sm.sfxSource2 = sound.AddComponent<AudioSource>();
+        sm.sfxSource3 = sound.AddComponent<AudioSource>();
+        sm.musicClips = MusicNames.Select(n => Clip(n, 60f)).ToArray();
+        return sm;
+    }
+
+    /// <summary>The dialogue box under the interface, hidden, with its name and sentence labels.</summary>
+    public static DialogueManager BuildDialogueBox(Runtime r, SceneObject ui, SceneObject playButton)
+    {
+        var box = r.CreateObject("DialogueBox", ui);
+        var dm = box.AddComponent<DialogueManager>();
+        dm.playButton = playButton;
+        dm.dialogueBox = r.CreateObject("DialoguePanel", box);
+        dm.dialogueBox.SetActive(false);
+        dm.nameText = r.CreateObject("Name", dm.dialogueBox).AddComponent<UiText>();
+        dm.dialogueText = r.CreateObject("Sentence", dm.dialogueBox).AddComponent<UiText>();
+        dm.dialoguePlayButton = r.CreateObject("DialoguePlayButton", box);
+        dm.dialoguePlayButton.SetActive(false);
+        return dm;
     }
 
     /// <summary>A level's opening dialogue, on an object tagged "Dialogue" as the levels have it.</summary>

@@ -125,16 +125,7 @@ internal sealed class ShellRun
         blocker.AddComponent<UiImage>().Enabled = false;
 
         // The dialogue box, as the interface always has one.
-        var box = r.CreateObject("DialogueBox", ui);
-        var dm = box.AddComponent<DialogueManager>();
-        dm.playButton = play;
-        dm.dialogueBox = r.CreateObject("DialoguePanel", box);
-        dm.dialogueBox.SetActive(false);
-        dm.nameText = r.CreateObject("Name", dm.dialogueBox).AddComponent<UiText>();
-        dm.dialogueText = r.CreateObject("Sentence", dm.dialogueBox).AddComponent<UiText>();
-        dm.dialoguePlayButton = r.CreateObject("DialoguePlayButton", box);
-        dm.dialoguePlayButton.SetActive(false);
-        iface.dialogueManager = dm;
+        iface.dialogueManager = LevelRun.BuildDialogueBox(r, ui, play);
         iface.deathDialogues = new[] { new Dialogue { name = "Someone", type = 0, sentencesEnglish = ["Again!"] } };
 
         iface.resetButton = reset;
@@ -154,14 +145,7 @@ internal sealed class ShellRun
         keys.closeSettingsButton = close;
         keys.confirmPanel = confirm;
 
-        var sound = r.CreateObject("SoundManager");
-        sound.Tag = "SoundManager";
-        var sm = sound.AddComponent<SoundManager>();
-        sm.musicSource = sound.AddComponent<AudioSource>();
-        sm.sfxSource = sound.AddComponent<AudioSource>();
-        sm.sfxSource2 = sound.AddComponent<AudioSource>();
-        sm.sfxSource3 = sound.AddComponent<AudioSource>();
-        sm.musicClips = LevelRun.MusicNames.Select(n => LevelRun.Clip(n, 60f)).ToArray();
+        LevelRun.BuildSoundManager(r);
     }
 
     private static void Level(Runtime r)
