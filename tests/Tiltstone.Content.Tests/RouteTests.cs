@@ -16,11 +16,8 @@ public class RouteTests
         return data;
     }
 
-    /// <summary>
-    /// A profile that has seen the introduction (it would cover the board) and plays with the touch pad,
-    /// which is what the routes drag on.
-    /// </summary>
-    private static readonly string[] RouteProfile = { "--pref", "firstTime=1", "--pref", "accelerometerSettings=0" };
+    /// <summary>Routes are played as a new player would: a fresh profile, so the introduction shows first.</summary>
+    private static readonly string[] RouteProfile = Array.Empty<string>();
 
     private static List<string> Run(params string[] args)
     {
@@ -48,11 +45,12 @@ public class RouteTests
     public void RollingOffTheBoard_KillsThePlayer_AndReloadsTheSameLevel()
     {
         // Level 2 is open to the right of the start; its opening words take two presses, the third plays.
+        // Played on the touch pad, so that a drag's way to the board is covered too.
         string script = Path.GetTempFileName();
-        File.WriteAllText(script, "0 key Enter\n0.05 key Enter\n0.1 key Enter\n0.2 drag 0 640 450 940 450 0.3\n");
+        File.WriteAllText(script, "0 press CloseIntro\n0 key Enter\n0.05 key Enter\n0.1 key Enter\n0.2 drag 0 640 450 940 450 0.3\n");
         try
         {
-            var lines = Run("--headless", "--level", "2", "--input", script, "--seconds", "8");
+            var lines = Run("--headless", "--level", "2", "--input", script, "--seconds", "8", "--pref", "accelerometerSettings=0");
             int dead = lines.IndexOf("player-dead");
             Assert.True(dead > 0, string.Join('\n', lines));
             Assert.Equal("scene-loaded 2 Level2", lines.Skip(dead).First(l => l.StartsWith("scene-")));
