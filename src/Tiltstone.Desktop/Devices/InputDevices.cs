@@ -60,7 +60,8 @@ internal sealed class InputDevices
         foreach (var (device, game) in Keys)
         {
             if (Raylib.IsKeyPressed(device)) input.PressKey(game);
-            else if (Raylib.IsKeyReleased(device)) input.ReleaseKey(game);
+            // A tap shorter than a frame is pressed and released at once: it still counts as a press.
+            if (Raylib.IsKeyReleased(device) || !Raylib.IsKeyDown(device)) input.ReleaseKey(game);
         }
         if (pad)
             foreach (var (device, game) in PadButtons)
