@@ -1,3 +1,4 @@
+using Tiltstone.Platform.Animation;
 using System.Numerics;
 using Tiltstone.Platform.Physics;
 
@@ -161,6 +162,46 @@ public class PhysicsGeometryTests
         Assert.InRange(ball.Object.Position.X, 2f, 3f - 0.1f - 0.45f + 0.02f);
         door.open = true;
         rt.Seconds(0.6f);
+        ball.Velocity = new Vector3(4, 0, 0);
+        rt.Seconds(1.5f);
+        Assert.True(ball.Object.Position.X > 4f, $"ball at {ball.Object.Position.X}");
+    }
+
+    [Fact]
+    public void DoorOpenedByItsAnimationController_BlocksTheBall_ThenLetsItPass()
+    {
+        RigidBody ball = null!;
+        AnimationController anim = null!;
+        var rt = PhysicsFixture.Scene(rt =>
+        {
+            var env = rt.CreateObject("Environment");
+            rt.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), env);
+            var door = rt.CreateObject("Door", env);
+            door.LocalPosition = new Vector3(3, 0, 0);
+            rt.Box("Panel", new Vector3(0, 1, 0), new Vector3(0.2f, 2, 4), door);
+            AnimClip Slide(string name, float from, float to) => new()
+            {
+                name = name,
+                tracks = { new() { path = "Panel", keys = { new() { time = 0, value = new Vector3(0, from, 0) }, new() { time = 0.5f, value = new Vector3(0, to, 0) } } } },
+            };
+            anim = (AnimationController)door.AddComponent(new AnimationController
+            {
+                parameters = { new() { name = "open", kind = ParameterKind.Bool } },
+                states =
+                {
+                    new() { name = "Closed", clip = "closed", transitions = { new() { to = "Open", conditions = { new() { parameter = "open" } } } } },
+                    new() { name = "Open", clip = "open" },
+                },
+                clips = { Slide("closed", 1, 1), Slide("open", 1, -1.2f) },
+            });
+            ball = rt.Ball("Ball", new Vector3(0, 0.45f, 0));
+        });
+        rt.Steps(2);
+        ball.Velocity = new Vector3(4, 0, 0);
+        rt.Seconds(1.5f);
+        Assert.InRange(ball.Object.Position.X, 2f, 3f - 0.1f - 0.45f + 0.02f);
+        anim.SetBool("open", true);
+        rt.Seconds(0.8f);
         ball.Velocity = new Vector3(4, 0, 0);
         rt.Seconds(1.5f);
         Assert.True(ball.Object.Position.X > 4f, $"ball at {ball.Object.Position.X}");
