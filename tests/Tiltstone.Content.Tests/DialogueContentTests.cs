@@ -127,7 +127,7 @@ public class DialogueContentTests
     [MemberData(nameof(LevelsAndLanguages))]
     public void EveryOpeningDialogue_IsWrittenInEachLanguage_SentenceForSentence(int level, int language)
     {
-        var game = new Game(level, $"Language={language}");
+        var game = new Game(level, $"Language={language}", "LanguageSelection=1");
         var dialogue = game.Rt.FindWithTag("Dialogue")!.GetComponent<DialogueTrigger>()!.dialogue;
         string[][] all = [dialogue.sentencesEnglish, dialogue.sentencesFrench, dialogue.sentencesSpanish, dialogue.sentencesGerman];
         Assert.All(all, a => Assert.Equal(dialogue.sentencesEnglish.Length, a.Length));

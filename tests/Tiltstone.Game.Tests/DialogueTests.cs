@@ -132,7 +132,8 @@ public class DialogueBoxTests
     [MemberData(nameof(Languages))]
     public void TheStoredLanguage_PicksTheSentences_AnEmptyOneFallsBackToEnglish(int language, string[] english, string[]? french, string? first)
     {
-        var run = Level(prefs: p => p.SetInt("Language", language));
+        // A language the player chose, so the first launch does not take the system's instead.
+        var run = Level(prefs: p => { p.SetInt("Language", language); p.SetInt("LanguageSelection", 1); });
         run.Dialogues.StartDialogue(new Dialogue { name = "Dedadi", type = 0, sentencesEnglish = english, sentencesFrench = french!, sentencesGerman = [] });
         if (first == null)
         {

@@ -30,15 +30,18 @@ internal sealed class ShellRun
     public Runtime Rt { get; }
 
     /// <param name="menu">Adds objects to the main menu scene.</param>
+    /// <param name="level">Adds objects to every level scene.</param>
+    /// <param name="systemLanguage">The device's language, as an English name.</param>
     /// <param name="missing">Level numbers that have no scene yet.</param>
     public static ShellRun Start(int scene = 0, Action<Preferences>? prefs = null, Action<Runtime>? menu = null,
-        IPreferenceStore? store = null, params int[] missing)
+        IPreferenceStore? store = null, Action<Runtime>? level = null, string systemLanguage = "English", params int[] missing)
     {
         var scenes = new CodeScenes(71).Add(0, "MainMenu", r => { Common(r); menu?.Invoke(r); });
         for (int n = 1; n <= 70; n++)
-            if (!missing.Contains(n)) scenes.Add(n, "Level" + n, r => { Common(r); Level(r); });
+            if (!missing.Contains(n)) scenes.Add(n, "Level" + n, r => { Common(r); Level(r); level?.Invoke(r); });
         var rt = new Runtime(scenes, store != null ? new Preferences(store) : null);
         rt.Log.Writer = null;
+        rt.Input.SystemLanguage = systemLanguage;
         prefs?.Invoke(rt.Prefs);
         rt.LoadSceneNow(scene);
         var run = new ShellRun(rt);

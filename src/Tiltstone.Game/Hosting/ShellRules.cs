@@ -1,4 +1,6 @@
+using Tiltstone.Game.Dialogues;
 using Tiltstone.Game.Level;
+using Tiltstone.Game.Shell;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Rendering;
 using Tiltstone.Platform.Ui;
@@ -62,5 +64,43 @@ public static class ShellRules
         var all = rt.AllObjects().ToList();
         if (!all.Any(o => o.Name == "Environment")) yield return "a level needs its board, an object named \"Environment\"";
         if (!all.Any(o => o.Tag == "Light" && o.GetComponent<Light>() != null)) yield return "a level needs a light tagged \"Light\"";
+    }
+
+    private static readonly string[] LanguageNames = { "English", "French", "Spanish", "German" };
+
+    /// <summary>
+    /// Every label the language change refreshes: tagged "Text" or "TextMesh", carrying the matching
+    /// localised label with a label of its kind and all four texts; dialogue objects their triggers.
+    /// </summary>
+    public static IEnumerable<string> Labels(int scene, Runtime rt)
+    {
+        foreach (var o in rt.AllObjects())
+        {
+            LocalisedLabel? label = o.Tag switch
+            {
+                "Text" => o.GetComponent<TextEditor>(),
+                "TextMesh" => o.GetComponent<TextMeshEditor>(),
+                _ => null,
+            };
+            if (o.Tag is "Text" or "TextMesh")
+            {
+                if (label == null)
+                {
+                    yield return $"\"{o.Path}\" is tagged \"{o.Tag}\" but has no {(o.Tag == "Text" ? "TextEditor" : "TextMeshEditor")}";
+                    continue;
+                }
+                if (label.Label == null) yield return $"label \"{o.Path}\" has no {(o.Tag == "Text" ? "plain" : "styled")} text label on it or below it";
+                for (int i = 0; i < LanguageNames.Length; i++)
+                    if (string.IsNullOrWhiteSpace(label.TextFor(i))) yield return $"label \"{o.Path}\" has no {LanguageNames[i]} text";
+            }
+            else
+            {
+                // Untagged, it would show the language of its last activation after a change.
+                foreach (var c in o.GetComponents<LocalisedLabel>())
+                    yield return $"\"{o.Path}\" has a {c.GetType().Name} but is not tagged \"{(c is TextEditor ? "Text" : "TextMesh")}\"";
+            }
+            if (o.Tag == "Dialogue" && o.GetComponent<DialogueTrigger>() == null) yield return $"\"{o.Path}\" is tagged \"Dialogue\" but has no DialogueTrigger";
+            if (o.Tag == "EndingTrigger" && o.GetComponent<EndingTrigger>() == null) yield return $"\"{o.Path}\" is tagged \"EndingTrigger\" but has no EndingTrigger";
+        }
     }
 }

@@ -43,6 +43,9 @@ public sealed class Interface : Component
     private bool inSettings;
     private int deathCount;
     private int countToRate;
+    // Gathered afresh by every language change.
+    private List<SceneObject> textMeshes = new(), texts = new(), dialogues = new();
+    private SceneObject? endingTrigger;
 
     /// <summary>Physics step length at time scale 1, seconds.</summary>
     private const float BaseStep = 0.01f;
@@ -68,7 +71,7 @@ public sealed class Interface : Component
         soundManagerScript = FindWithTag("SoundManager")?.GetComponent<SoundManager>();
         firstLoad = true;
         ControlSelection();
-        // The first-launch language is taken from the system and stored here.
+        LanguageSelection();
         previousScene = Runtime.ActiveScene;
         deathCount = 0;
         countToRate = 0;
@@ -305,6 +308,35 @@ public sealed class Interface : Component
     {
         Prefs.DeleteAll();
         Runtime.Quit();
+    }
+
+    // ---------------------------------------------------------------- languages
+
+    /// <summary>On the first launch only, the language is taken from the system's; the player's choice is kept after that.</summary>
+    public void LanguageSelection()
+    {
+        if (Prefs.GetInt(Languages.ChosenKey, 0) != 0) return;
+        Prefs.SetInt(Languages.Key, Languages.FromSystemLanguage(Runtime.Input.SystemLanguage));
+        Prefs.SetInt(Languages.ChosenKey, 1);
+    }
+
+    /// <summary>A language button: stores the language and turns every visible label and dialogue to it at once.</summary>
+    public void ChangeLanguage(int languageNumber)
+    {
+        textMeshes = Runtime.FindAllWithTag("TextMesh");
+        texts = Runtime.FindAllWithTag("Text");
+        dialogues = Runtime.FindAllWithTag("Dialogue");
+        endingTrigger = FindWithTag("EndingTrigger");
+        if (languageNumber == Prefs.GetInt(Languages.Key, 0)) return;
+        // The buttons only offer 0 to 3.
+        Prefs.SetInt(Languages.Key, languageNumber);
+        Settings();
+        foreach (var o in textMeshes) o.GetComponent<TextMeshEditor>()!.LanguageUpdate();
+        foreach (var o in texts) o.GetComponent<TextEditor>()!.LanguageUpdate();
+        foreach (var o in dialogues) o.GetComponent<DialogueTrigger>()!.LanguageUpdate();
+        // Only while its ending dialogue holds the game: showing it earlier would end the level
+        // before the cage is reached, and showing it after it is over would run its ending twice.
+        if (endingTrigger != null && inDialogue) endingTrigger.GetComponent<EndingTrigger>()!.LanguageUpdate();
     }
 
     private UiButton MenuButton(string name) => FindObject(name)!.GetComponent<UiButton>()!;
