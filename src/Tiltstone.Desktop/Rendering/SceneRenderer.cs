@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Material = Raylib_cs.Material;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Rendering;
 using Camera = Tiltstone.Platform.Rendering.Camera;

@@ -116,6 +116,16 @@ public sealed class Runtime
         return root;
     }
 
+    /// <summary>Copies a template under a parent, keeping the template's own position and rotation as its pose relative to the parent.</summary>
+    public SceneObject InstantiateAsChild(ObjectTemplate template, SceneObject parent) =>
+        RunBatch(() => template.Build(this), created =>
+        {
+            var r = created[0];
+            RemoveRoot(r);
+            // Still a root until here, so its position and rotation are the template's own.
+            parent.AttachChildDuringBuild(r);
+        });
+
     public SceneObject Instantiate(ObjectTemplate template, SceneObject? parent = null) =>
         Instantiate(template, parent?.Position ?? Vector3.Zero, parent?.Rotation ?? Quaternion.Identity, parent);
 
