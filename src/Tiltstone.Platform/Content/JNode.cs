@@ -4,22 +4,6 @@ using System.Text.Json;
 
 namespace Tiltstone.Platform.Content;
 
-/// <summary>A content fault: the file, the line and what is wrong.</summary>
-public sealed class ContentException : Exception
-{
-    public ContentException(string file, int line, string problem)
-        : base($"{file}:{line}: {problem}")
-    {
-        File = file; Line = line; Problem = problem;
-    }
-
-    public string File { get; }
-    public int Line { get; }
-    public string Problem { get; }
-}
-
-public enum JKind { Object, Array, String, Number, Bool, Null }
-
 /// <summary>A JSON value that remembers its file and line, so that content errors can name both.</summary>
 public sealed class JNode
 {
