@@ -36,6 +36,7 @@ public static class Bench
             double secs = sw.Elapsed.TotalSeconds;
             stdout.WriteLine($"bench scene {n} load-ms {load:0.00} fps {frames / secs:0} frames {frames}");
         }
+        Tiltstone.Platform.Content.BoardBenchmark.Run(stdout, GameSetup.Registry);
         stdout.WriteLine($"bench peak-memory-mb {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0.0}");
         return 0;
     }

@@ -72,17 +72,30 @@ public sealed class ContentLibrary : ISceneSource
             {
                 if (!int.TryParse(Path.GetFileNameWithoutExtension(file), out int number) || number < 0 || number >= Count)
                     throw new ContentException(rel, 1, $"a scene file is named by its scene number, 0 to {Count - 1}");
-                var node = JNode.Parse(File.ReadAllText(file), rel);
-                if (node.Kind != JKind.Object) throw node.Error("a scene file must hold one object");
-                foreach (var (k, v) in node.Members)
-                    if (!SceneKeys.Contains(k)) throw v.Error($"unknown key \"{k}\" (a scene may have: {string.Join(", ", SceneKeys)})");
-                string name = node["name"]?.AsString("name") ?? throw node.Error("a scene needs a \"name\"");
-                if (name != sceneNames[number]) throw node["name"]!.Error($"scene {number} must be named \"{sceneNames[number]}\"");
-                if (node["objects"] is not { Kind: JKind.Array }) throw node.Error("a scene needs a list of \"objects\"");
-                scenes[number] = node;
+                AddScene(number, rel, File.ReadAllText(file));
             }
             catch (ContentException e) { faults.Add(e); }
         }
+    }
+
+    private void AddScene(int number, string rel, string text)
+    {
+        var node = JNode.Parse(text, rel);
+        if (node.Kind != JKind.Object) throw node.Error("a scene file must hold one object");
+        foreach (var (k, v) in node.Members)
+            if (!SceneKeys.Contains(k)) throw v.Error($"unknown key \"{k}\" (a scene may have: {string.Join(", ", SceneKeys)})");
+        string name = node["name"]?.AsString("name") ?? throw node.Error("a scene needs a \"name\"");
+        if (name != sceneNames[number]) throw node["name"]!.Error($"scene {number} must be named \"{sceneNames[number]}\"");
+        if (node["objects"] is not { Kind: JKind.Array }) throw node.Error("a scene needs a list of \"objects\"");
+        scenes[number] = node;
+    }
+
+    /// <summary>A library of one scene given as text, without templates: for benchmarks and tools that make their own boards.</summary>
+    public static ContentLibrary FromText(string file, string sceneText, ComponentRegistry registry, IReadOnlyList<string> sceneNames, int number = 0)
+    {
+        var lib = new ContentLibrary(Path.GetFullPath("."), registry, sceneNames);
+        lib.AddScene(number, file, sceneText);
+        return lib;
     }
 
     internal void Report(ContentException e)
