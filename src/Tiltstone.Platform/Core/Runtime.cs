@@ -414,6 +414,8 @@ public sealed class Runtime
         Time.Now += game;
 
         Input.BeginFrame();
+        // A press reaches only components that have started: a scene loaded last frame starts first.
+        StartPending();
         Ui.DispatchPointerEvents();
         StartPending();
 
@@ -472,7 +474,7 @@ public sealed class Runtime
         finally { Time.InPhysicsStep = false; }
     }
 
-    private void StartPending()
+    internal void StartPending()
     {
         while (toStart.Count > 0)
         {
