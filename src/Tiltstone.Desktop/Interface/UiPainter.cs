@@ -12,7 +12,7 @@ internal sealed class UiPainter
 {
     private readonly Runtime runtime;
     private readonly Fonts fonts;
-    private readonly HashSet<UiButton> held = new();
+    private readonly List<UiRect> order = new();
     // Keyed weakly by label: a label that goes with its scene takes its layout with it.
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<UiText, LaidOutText> layouts = new();
 
@@ -26,12 +26,11 @@ internal sealed class UiPainter
     {
         var ui = runtime.Ui;
         float scale = ui.Scale;
-        held.Clear();
-        foreach (var b in ui.HeldButtons) held.Add(b);
         Vector2? hover = ui.Hover;
         var focus = ui.Focus;
 
-        foreach (var rect in ui.DrawOrder())
+        ui.CollectDrawOrder(order);
+        foreach (var rect in order)
         {
             var obj = rect.Object;
             var r = rect.ScreenRect;
@@ -47,8 +46,8 @@ internal sealed class UiPainter
                 if (button != null)
                 {
                     var state = !button.interactable ? button.disabledColor
-                        : held.Contains(button) && hover is { } h1 && r.Contains(h1) ? button.pressedColor
-                        : hover is { } h2 && r.Contains(h2) && held.Count == 0 ? button.hoverColor
+                        : ui.IsHeld(button) && hover is { } h1 && r.Contains(h1) ? button.pressedColor
+                        : hover is { } h2 && r.Contains(h2) && !ui.AnyHeld ? button.hoverColor
                         : button.normalColor;
                     color = new Color(color.R * state.R, color.G * state.G, color.B * state.B, color.A * state.A);
                 }
