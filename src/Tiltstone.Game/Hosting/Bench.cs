@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tiltstone.Platform.Storage;
 
 namespace Tiltstone.Game.Hosting;
 
@@ -26,7 +27,7 @@ public static class Bench
         int frames = o.Frames ?? 600;
         foreach (int n in lib.BuiltScenes)
         {
-            var rt = GameSetup.CreateRuntime(o, new Tiltstone.Platform.MemoryPreferenceStore());
+            var rt = GameSetup.CreateRuntime(o, new MemoryPreferenceStore());
             rt.Log.Writer = null;
             var sw = Stopwatch.StartNew();
             rt.LoadSceneNow(n);

@@ -1,5 +1,6 @@
-using Tiltstone.Platform;
 using Tiltstone.Platform.Content;
+using Tiltstone.Platform.Storage;
+using Tiltstone.Platform;
 
 namespace Tiltstone.Game.Hosting;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Tiltstone.Platform.Physics;
+using Tiltstone.Platform.Storage;
 
 namespace Tiltstone.Platform;
 
