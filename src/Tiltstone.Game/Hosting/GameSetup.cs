@@ -9,7 +9,7 @@ public static class GameSetup
 {
     /// <summary>Scene names by number: "MainMenu" and "Level1" … "Level70".</summary>
     public static readonly IReadOnlyList<string> SceneNames =
-        Enumerable.Range(0, 71).Select(n => n == 0 ? "MainMenu" : $"Level{n}").ToArray();
+        Enumerable.Range(0, Worlds.LastScene + 1).Select(Worlds.SceneName).ToArray();
 
     private static readonly object Gate = new();
     private static readonly Dictionary<string, ContentLibrary> Libraries = new();
@@ -65,13 +65,7 @@ public static class GameSetup
         rt.Events.Writer = events;
         GameAudio.Install(rt, content);
         lib.InstallTemplates(rt);
-        rt.Input.SystemLanguage = o.Language switch
-        {
-            "fr" => "French",
-            "es" => "Spanish",
-            "de" => "German",
-            _ => o.Language == null ? SystemLanguageName() : "English",
-        };
+        rt.Input.SystemLanguage = o.Language == null ? SystemLanguageName() : Languages.WithCode(o.Language)?.Name ?? "English";
         foreach (var (k, v) in o.Prefs) rt.Prefs.SetInt(k, v);
         return rt;
     }
@@ -99,14 +93,7 @@ public static class GameSetup
         {
             string? s = Environment.GetEnvironmentVariable(v);
             if (string.IsNullOrEmpty(s) || s == "C" || s == "POSIX") continue;
-            return s[..Math.Min(2, s.Length)].ToLowerInvariant() switch
-            {
-                "fr" => "French",
-                "es" => "Spanish",
-                "de" => "German",
-                "en" => "English",
-                _ => "Unknown",
-            };
+            return Languages.WithCode(s[..Math.Min(2, s.Length)].ToLowerInvariant())?.Name ?? "Unknown";
         }
         return "English";
     }
