@@ -12,6 +12,7 @@ namespace Tiltstone.Game.Props;
 /// </summary>
 public sealed class Brazier : Component, IWiredProp
 {
+    [Requires(typeof(RockFences))]
     public SceneObject[] rockFences = [];
     public AudioClip clip = null!;
 
