@@ -12,7 +12,6 @@ namespace Tiltstone.Game.Props;
 /// </summary>
 public sealed class Brazier : Component, IWiredProp
 {
-    [Requires(typeof(RockFences))]
     public SceneObject[] rockFences = [];
     public AudioClip clip = null!;
 

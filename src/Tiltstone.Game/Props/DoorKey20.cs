@@ -15,19 +15,16 @@ public sealed class DoorKey20 : Component, IWiredProp
     private const int CageOpenCount = 6;
 
     /// <summary>Key generators that lay out new keys after a try.</summary>
-    [Requires(typeof(KeyGenerator))]
     public SceneObject[] keys = [];
     /// <summary>Sum of the values of the coloured keys taken since the doors were last reset.</summary>
     public int requiredKey;
     /// <summary>The colour this door takes: 1 red, 2 blue, 3 gold.</summary>
     public int value;
     /// <summary>The puzzle's pillar doors, normally all of them, this one included.</summary>
-    [Requires(typeof(DoorKey20))]
     public SceneObject[] doors = [];
     public SceneObject[] spikeTraps = [];
     /// <summary>True exactly while the pillar is lowered ("key" set on its controller).</summary>
     public bool isDown;
-    [Requires(typeof(Door))]
     public SceneObject cage = null!;
     public SceneObject endingTrigger = null!;
 

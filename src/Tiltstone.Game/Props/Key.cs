@@ -9,7 +9,6 @@ namespace Tiltstone.Game.Props;
 public sealed class Key : Component, IWiredProp
 {
     /// <summary>The door this key opens; carries a <see cref="DoorKey"/>.</summary>
-    [Requires(typeof(DoorKey))]
     public SceneObject door = null!;
     public AudioClip clip = null!;
 

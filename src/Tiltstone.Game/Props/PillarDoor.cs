@@ -10,7 +10,6 @@ namespace Tiltstone.Game.Props;
 /// </summary>
 public sealed class PillarDoor : Component, IWiredProp
 {
-    [Requires(typeof(RockFences))]
     public SceneObject[] rockFences = [];
     /// <summary>Pillar keys taken for it; raised by <see cref="PillarKey"/>.</summary>
     public int requiredKey;

@@ -8,7 +8,6 @@ namespace Tiltstone.Game.Props;
 /// <summary>One key for several pillar doors: taking it counts one key towards each of them.</summary>
 public sealed class PillarKey : Component, IWiredProp
 {
-    [Requires(typeof(PillarDoor))]
     public SceneObject[] pillar = [];
     public AudioClip clip = null!;
 

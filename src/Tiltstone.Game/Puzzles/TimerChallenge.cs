@@ -16,9 +16,7 @@ public sealed class TimerChallenge : Component, IWiredProp
     /// <summary>One per burning brazier plus the final touch of the red one.</summary>
     public const int CompleteCount = 6;
 
-    [Requires(typeof(Brazier10))]
     public SceneObject redBrazier = null!;
-    [Requires(typeof(Brazier10))]
     public List<SceneObject> blackBraziers = [];
     /// <summary>Progress: one per burning brazier, plus one for the final touch; complete at 6. Can fall to −1.</summary>
     public int requiredTriggers;

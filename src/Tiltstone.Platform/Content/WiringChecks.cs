@@ -67,7 +67,9 @@ internal static class WiringChecks
         else if (a.targetTag != null)
             type = registry.Find(a.component) ?? throw at.Error($"no component type \"{a.component}\"");
         else throw v.Error("a button action needs a \"target\" or a \"targetTag\"");
-        if (a.Bind(type) is { } problem) throw (v["method"] ?? v["argument"] ?? v).Error(problem);
+        if (a.Bind(type) is not { } problem) return;
+        bool methodFound = MethodBinding.Find(type, a.method, a.argument != null ? 1 : 0) != null;
+        throw ((methodFound ? v["argument"] : v["method"]) ?? v).Error(problem);
     }
 
     /// <summary>An animation event from content: a component of its object and a method of it.</summary>
