@@ -109,7 +109,22 @@ public sealed class SoundManager : Component
     {
         var sources = Object.GetComponents<AudioSource>();
         noSound = !noSound;
-        float volume = noSound ? 0f : 1f;
-        foreach (var s in sources) s.Volume = volume;
+        if (noSound)
+        {
+            // Each source has its own level (the music sits below the effects); unmuting gives it back.
+            mutedVolumes.Clear();
+            foreach (var s in sources)
+            {
+                mutedVolumes[s] = s.Volume;
+                s.Volume = 0f;
+            }
+        }
+        else
+            foreach (var s in sources) s.Volume = mutedVolumes.GetValueOrDefault(s, 1f);
     }
+
+    /// <summary>Whether <see cref="SoundControl"/> has muted the sources.</summary>
+    public bool Muted => noSound;
+
+    private readonly Dictionary<AudioSource, float> mutedVolumes = new();
 }

@@ -98,21 +98,30 @@ public static class GameSetup
     }
 
     /// <summary>The machine's language as an English name, from the usual locale variables.</summary>
-    public static string SystemLanguageName()
+    public static string SystemLanguageName() => SystemLanguageName(Environment.GetEnvironmentVariable);
+
+    /// <summary>
+    /// As GNU programs choose their messages: the first language of the LANGUAGE list that the game
+    /// speaks, unless the locale itself is C or POSIX; then the first of LC_ALL, LC_MESSAGES and LANG
+    /// that is set. "Unknown" for a language the game does not speak.
+    /// </summary>
+    public static string SystemLanguageName(Func<string, string?> env)
     {
-        foreach (var v in new[] { "LC_ALL", "LC_MESSAGES", "LANG", "LANGUAGE" })
-        {
-            string? s = Environment.GetEnvironmentVariable(v);
-            if (string.IsNullOrEmpty(s) || s == "C" || s == "POSIX") continue;
-            return s[..Math.Min(2, s.Length)].ToLowerInvariant() switch
-            {
-                "fr" => "French",
-                "es" => "Spanish",
-                "de" => "German",
-                "en" => "English",
-                _ => "Unknown",
-            };
-        }
-        return "English";
+        string? locale = new[] { "LC_ALL", "LC_MESSAGES", "LANG" }.Select(env).FirstOrDefault(v => !string.IsNullOrEmpty(v));
+        bool plainC = locale is "C" or "POSIX" || locale?.StartsWith("C.", StringComparison.Ordinal) == true;
+        if (!plainC && env("LANGUAGE") is { Length: > 0 } list)
+            foreach (var entry in list.Split(':', StringSplitOptions.RemoveEmptyEntries))
+                if (NameOf(entry) is var name && name != "Unknown") return name;
+        if (locale == null || plainC) return "English";
+        return NameOf(locale);
     }
+
+    private static string NameOf(string locale) => locale[..Math.Min(2, locale.Length)].ToLowerInvariant() switch
+    {
+        "fr" => "French",
+        "es" => "Spanish",
+        "de" => "German",
+        "en" => "English",
+        _ => "Unknown",
+    };
 }

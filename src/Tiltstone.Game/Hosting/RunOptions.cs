@@ -23,6 +23,10 @@ public sealed class RunOptions
     public string? Bench;
     public string? ScreenshotPath;
     public int FpsCap = 60;
+    /// <summary>The command line named a frame cap; a frame benchmark then keeps it.</summary>
+    public bool FpsCapGiven;
+    /// <summary>Window only: multisampling, "auto" (on for a real GPU, off for software GL), "on" or "off".</summary>
+    public string Msaa = "auto";
     public bool TestScene;
     public int Width = 1280, Height = 720;
     public bool Fullscreen;
@@ -92,7 +96,11 @@ public sealed class RunOptions
                 case "--check-content": o.CheckContent = true; break;
                 case "--bench": o.Bench = Next(); break;
                 case "--screenshot": o.ScreenshotPath = Next(); break;
-                case "--fps-cap": o.FpsCap = Int(0, 1000); break;
+                case "--fps-cap": o.FpsCap = Int(0, 1000); o.FpsCapGiven = true; break;
+                case "--msaa":
+                    o.Msaa = Next();
+                    if (o.Msaa is not ("auto" or "on" or "off")) throw new UsageException($"--msaa takes auto, on or off, not '{o.Msaa}'");
+                    break;
                 case "--test-scene": o.TestScene = true; break;
                 case "--window":
                 {

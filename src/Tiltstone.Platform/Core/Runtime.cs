@@ -277,6 +277,24 @@ public sealed class Runtime
                 yield return o;
     }
 
+    /// <summary>
+    /// The active objects in the same order as <see cref="ActiveObjects"/>, into a list the caller
+    /// keeps: the renderer walks the tree every frame and must not allocate doing so.
+    /// </summary>
+    public void CollectActiveObjects(List<SceneObject> into)
+    {
+        into.Clear();
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i], into);
+
+        static void Collect(SceneObject o, List<SceneObject> into)
+        {
+            if (!o.ActiveInHierarchy) return;
+            into.Add(o);
+            var children = o.Children;
+            for (int i = 0; i < children.Count; i++) Collect(children[i], into);
+        }
+    }
+
     private static IEnumerable<SceneObject> Walk(SceneObject o)
     {
         if (!o.ActiveInHierarchy) yield break;
@@ -414,6 +432,8 @@ public sealed class Runtime
         Time.Now += game;
 
         Input.BeginFrame();
+        // A press reaches only components that have started: a scene loaded last frame starts first.
+        StartPending();
         Ui.DispatchPointerEvents();
         StartPending();
 
@@ -472,7 +492,7 @@ public sealed class Runtime
         finally { Time.InPhysicsStep = false; }
     }
 
-    private void StartPending()
+    internal void StartPending()
     {
         while (toStart.Count > 0)
         {

@@ -1,26 +1,5 @@
 namespace Tiltstone.Platform;
 
-/// <summary>Integer values under string keys, kept across runs.</summary>
-public interface IPreferenceStore
-{
-    bool TryGet(string key, out int value);
-    void Set(string key, int value);
-    void DeleteAll();
-    IReadOnlyDictionary<string, int> Snapshot();
-    /// <summary>Why the last change could not be stored ("path: reason"), or null while saving works.</summary>
-    string? SaveProblem => null;
-}
-
-/// <summary>A store that lives in memory only: tests, and runs that must not touch the player's file.</summary>
-public sealed class MemoryPreferenceStore : IPreferenceStore
-{
-    private readonly Dictionary<string, int> values = new();
-    public bool TryGet(string key, out int value) => values.TryGetValue(key, out value);
-    public void Set(string key, int value) => values[key] = value;
-    public void DeleteAll() => values.Clear();
-    public IReadOnlyDictionary<string, int> Snapshot() => new Dictionary<string, int>(values);
-}
-
 /// <summary>What components use: read with a default, store, erase all. Every store is an event line "pref key value".</summary>
 public sealed class Preferences
 {
