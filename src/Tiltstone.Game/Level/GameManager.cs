@@ -118,10 +118,7 @@ public sealed class GameManager : Component
             if (scene == LastCemeteryScene) Prefs.SetInt("cemeteryLevelAt", nextLevel);
             else if (scene == LastDesertTempleScene) Prefs.SetInt("desertTempleLevelAt", nextLevel - 20);
             else Prefs.SetInt("snakeTempleLevelAt", nextLevel - 50);
-            // The interface's home, play and quit buttons and its light are set for the main menu.
-            FindComponent<Interface>()?.WorldEnded();
-            soundManagerScript.isPlaying = false; // the menu's music starts afresh
-            Runtime.LoadScene(MainMenuScene);
+            BackToMenu();
             return;
         }
 
@@ -129,7 +126,17 @@ public sealed class GameManager : Component
         else if (scene >= 21 && scene <= 49) RaiseProgress("desertTempleLevelAt", nextLevel - 20);
         else if (scene >= 51 && scene <= 69) RaiseProgress("snakeTempleLevelAt", nextLevel - 50);
         soundManagerScript.StopSfx();
-        Runtime.LoadScene(nextLevel);
+        // The last level built so far ends as a world does: the progress is stored, and the player
+        // goes back to the menu rather than waiting in the dark for a level that is not there.
+        if (!Runtime.LoadScene(nextLevel)) BackToMenu();
+    }
+
+    private void BackToMenu()
+    {
+        // The interface's home, play and quit buttons and its light are set for the main menu.
+        FindComponent<Interface>()?.WorldEnded();
+        soundManagerScript.isPlaying = false; // the menu's music starts afresh
+        Runtime.LoadScene(MainMenuScene);
     }
 
     /// <summary>Replaying an earlier level never lowers the reached level.</summary>
