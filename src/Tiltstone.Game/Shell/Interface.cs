@@ -47,20 +47,20 @@ public sealed partial class Interface : Component
 
     protected override void OnCreate()
     {
-        if (Runtime.FindAllWithTag("Interface").Count > 1) Runtime.Remove(Object);
+        if (Runtime.FindAllWithTag(Tags.Interface).Count > 1) Runtime.Remove(Object);
         Runtime.KeepAcrossLoads(Object);
-        soundManagerScript = FindWithTag("SoundManager")?.GetComponent<SoundManager>();
+        soundManagerScript = FindWithTag(Tags.SoundManager)?.GetComponent<SoundManager>();
         firstLoad = true;
         ControlSelection();
         LanguageSelection();
         previousScene = Runtime.ActiveScene;
         deathCount = 0;
         countToRate = 0;
-        if (Prefs.GetInt("firstTime", 0) == 0)
+        if (Prefs.GetInt(PrefKeys.FirstTime, 0) == 0)
         {
             mainPanel?.SetActive(true);
             introPanel?.SetActive(true);
-            Prefs.SetInt("firstTime", 1);
+            Prefs.SetInt(PrefKeys.FirstTime, 1);
         }
     }
 
@@ -81,7 +81,7 @@ public sealed partial class Interface : Component
         }
         if (Runtime.ActiveScene != 0)
         {
-            var gm = FindWithTag("GameManager")?.GetComponent<GameManager>();
+            var gm = FindWithTag(Tags.GameManager)?.GetComponent<GameManager>();
             if (gm != null) gm.fading = true;
         }
         SetImage(raycastBlocker, true);
@@ -143,7 +143,7 @@ public sealed partial class Interface : Component
     {
         if (Runtime.ActiveScene == 0) return;
         dialogueManager.PlayStarted();
-        FindWithTag("GameManager")?.GetComponent<GameManager>()?.Play();
+        FindWithTag(Tags.GameManager)?.GetComponent<GameManager>()?.Play();
         playButton?.SetActive(false);
     }
 
