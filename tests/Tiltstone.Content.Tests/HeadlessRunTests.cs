@@ -1,4 +1,5 @@
 using Tiltstone.Game.Hosting;
+using Tiltstone.Platform.Storage;
 using Tiltstone.Platform;
 
 namespace Tiltstone.Content.Tests;

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Tiltstone.Game.Hosting;
 using Tiltstone.Platform;
+using Tiltstone.Platform.Storage;
 
 namespace Tiltstone.Content.Tests;
 

@@ -1,5 +1,6 @@
-using Tiltstone.Platform;
 using Tiltstone.Platform.Content;
+using Tiltstone.Platform.Storage;
+using Tiltstone.Platform;
 
 namespace Tiltstone.Game.Hosting;
 
@@ -8,7 +9,7 @@ public static class GameSetup
 {
     /// <summary>Scene names by number: "MainMenu" and "Level1" … "Level70".</summary>
     public static readonly IReadOnlyList<string> SceneNames =
-        Enumerable.Range(0, 71).Select(n => n == 0 ? "MainMenu" : $"Level{n}").ToArray();
+        Enumerable.Range(0, Worlds.LastScene + 1).Select(Worlds.SceneName).ToArray();
 
     private static readonly object Gate = new();
     private static readonly Dictionary<string, ContentLibrary> Libraries = new();
@@ -70,13 +71,7 @@ public static class GameSetup
         rt.Events.Writer = events;
         GameAudio.Install(rt, content);
         lib.InstallTemplates(rt);
-        rt.Input.SystemLanguage = o.Language switch
-        {
-            "fr" => "French",
-            "es" => "Spanish",
-            "de" => "German",
-            _ => o.Language == null ? SystemLanguageName() : "English",
-        };
+        rt.Input.SystemLanguage = o.Language == null ? SystemLanguageName() : Languages.WithCode(o.Language)?.Name ?? "English";
         foreach (var (k, v) in o.Prefs) rt.Prefs.SetInt(k, v);
         return rt;
     }
@@ -116,12 +111,6 @@ public static class GameSetup
         return NameOf(locale);
     }
 
-    private static string NameOf(string locale) => locale[..Math.Min(2, locale.Length)].ToLowerInvariant() switch
-    {
-        "fr" => "French",
-        "es" => "Spanish",
-        "de" => "German",
-        "en" => "English",
-        _ => "Unknown",
-    };
+    private static string NameOf(string locale) =>
+        Languages.WithCode(locale[..Math.Min(2, locale.Length)].ToLowerInvariant())?.Name ?? "Unknown";
 }

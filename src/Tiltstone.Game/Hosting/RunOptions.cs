@@ -40,8 +40,6 @@ public sealed class RunOptions
 
     public const string PrefsEnvironmentVariable = "TILTSTONE_PREFS";
 
-    public static readonly string[] LanguageCodes = { "en", "fr", "es", "de" };
-
     public static RunOptions Parse(IReadOnlyList<string> args)
     {
         var o = new RunOptions();
@@ -73,14 +71,14 @@ public sealed class RunOptions
                 case "--frames": o.Frames = Int(0, 100_000_000); break;
                 case "--seconds": o.Seconds = Float(0f, 1e7f); break;
                 case "--dt": o.Dt = Float(1e-4f, 1f); break;
-                case "--level": o.Level = Int(0, 70); break;
+                case "--level": o.Level = Int(0, Worlds.LastScene); break;
                 case "--prefs":
                     o.PrefsPath = Next();
                     if (string.IsNullOrWhiteSpace(o.PrefsPath)) throw new UsageException("--prefs takes a file name, not an empty one");
                     break;
                 case "--lang":
                     o.Language = Next();
-                    if (!LanguageCodes.Contains(o.Language)) throw new UsageException($"--lang takes one of {string.Join(", ", LanguageCodes)}, not '{o.Language}'");
+                    if (Languages.WithCode(o.Language) == null) throw new UsageException($"--lang takes one of {string.Join(", ", Languages.All.Select(l => l.Code))}, not '{o.Language}'");
                     break;
                 case "--seed": o.Seed = Int(int.MinValue, int.MaxValue); break;
                 case "--input": o.InputPath = Next(); break;

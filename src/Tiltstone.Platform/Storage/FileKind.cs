@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Tiltstone.Platform;
+namespace Tiltstone.Platform.Storage;
 
 /// <summary>What a path names, as far as reading it goes.</summary>
 public enum FileKind

@@ -1,4 +1,4 @@
-namespace Tiltstone.Platform;
+namespace Tiltstone.Platform.Storage;
 
 /// <summary>Integer values under string keys, kept across runs.</summary>
 public interface IPreferenceStore

@@ -5,6 +5,7 @@ using Tiltstone.Platform.Audio;
 using Tiltstone.Platform.Input;
 using Tiltstone.Platform.Physics;
 using Tiltstone.Platform.Rendering;
+using Tiltstone.Platform.Storage;
 using Tiltstone.Platform.Ui;
 
 namespace Tiltstone.Platform;
