@@ -2,6 +2,7 @@ using System.Numerics;
 using Tiltstone.Game.Hosting;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Input;
+using Tiltstone.Platform.Storage;
 
 namespace Tiltstone.Content.Tests;
 

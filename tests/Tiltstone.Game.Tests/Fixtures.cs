@@ -5,12 +5,13 @@ using Tiltstone.Game.Dialogues;
 using Tiltstone.Game.Input;
 using Tiltstone.Game.Level;
 using Tiltstone.Game.Shell;
-using Tiltstone.Platform;
 using Tiltstone.Platform.Animation;
 using Tiltstone.Platform.Audio;
 using Tiltstone.Platform.Input;
 using Tiltstone.Platform.Physics;
+using Tiltstone.Platform.Storage;
 using Tiltstone.Platform.Ui;
+using Tiltstone.Platform;
 
 namespace Tiltstone.Game.Tests;
 
@@ -19,6 +20,8 @@ internal static class Hooks
 {
     public static void TriggerEnter(Component component, Collider other) => Invoke(component, "OnTriggerEnter", other);
     public static void TriggerExit(Component component, Collider other) => Invoke(component, "OnTriggerExit", other);
+    public static void ContactBegin(Component component, Collider other) =>
+        Invoke(component, "OnContactBegin", new Contact(other, other, other.Object.Position, System.Numerics.Vector3.UnitY));
 
     private static void Invoke(Component component, string hook, params object[] args) =>
         typeof(Component).GetMethod(hook, BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(component, args);

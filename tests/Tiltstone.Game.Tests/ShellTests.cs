@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tiltstone.Game.Input;
-using Tiltstone.Platform;
+using Tiltstone.Platform.Storage;
 using Tiltstone.Platform.Ui;
+using Tiltstone.Platform;
 using Key = Tiltstone.Platform.Input.Key;
 
 namespace Tiltstone.Game.Tests;

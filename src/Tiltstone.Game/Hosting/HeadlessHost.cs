@@ -1,3 +1,4 @@
+using Tiltstone.Platform.Storage;
 using Tiltstone.Platform;
 
 namespace Tiltstone.Game.Hosting;
@@ -62,7 +63,7 @@ public static class HeadlessHost
     public static string Summary(Runtime rt, long frames)
     {
         string s = $"summary frames {frames} game-time {EventLines.Format(rt.Time.Now)}";
-        var player = rt.FindWithTag("Player");
+        var player = rt.FindWithTag(Tags.Player);
         if (player != null)
         {
             var p = player.Position;
