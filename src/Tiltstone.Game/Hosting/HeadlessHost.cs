@@ -14,8 +14,6 @@ public static class HeadlessHost
     {
         var script = o.InputPath != null ? LoadScript(o.InputPath) : null;
         var rt = GameSetup.CreateRuntime(o, store, stdout);
-        bool missing = false;
-        rt.Events.Emitted += line => { if (line.StartsWith("scene-missing", StringComparison.Ordinal)) missing = true; };
         using var player = script != null ? new ScriptPlayer(script, rt) : null;
 
         GameSetup.CheckStartScene(rt, o.Level ?? 0);
@@ -25,7 +23,7 @@ public static class HeadlessHost
         long frames = o.Frames ?? (o.Seconds == null && scriptEnds ? long.MaxValue : FrameCount(o.Seconds ?? 60f, o.Dt));
         long n = 0;
         double clock = 0;
-        while (n < frames && !rt.QuitRequested && !missing)
+        while (n < frames && !rt.QuitRequested)
         {
             if (player != null && player.Apply(clock) != ScriptPlayer.State.Running) break;
             rt.Frame(o.Dt);
