@@ -18,6 +18,8 @@ public sealed class RunOptions
     public string? Language;
     public int Seed;
     public string? InputPath;
+    /// <summary>Window only: write the player's input here as an input script.</summary>
+    public string? RecordPath;
     public List<(string Key, int Value)> Prefs = new();
     public bool CheckContent;
     public string? Bench;
@@ -82,6 +84,7 @@ public sealed class RunOptions
                     break;
                 case "--seed": o.Seed = Int(int.MinValue, int.MaxValue); break;
                 case "--input": o.InputPath = Next(); break;
+                case "--record": o.RecordPath = Next(); break;
                 case "--pref":
                 {
                     string v = Next();
@@ -118,6 +121,8 @@ public sealed class RunOptions
             }
         }
         if (o.ScreenshotPath != null && o.Frames == null) throw new UsageException("--screenshot goes with --frames N");
+        if (o.RecordPath != null && o.Headless) throw new UsageException("--record records a player in the window; it does not go with --headless");
+        if (o.RecordPath != null && o.InputPath != null) throw new UsageException("--record records the player's own input; it does not go with --input");
         return o;
     }
 }
