@@ -112,16 +112,23 @@ public sealed class GameManager : Component
         {
             // A finished world is stored as such even over a larger stored value.
             Prefs.SetInt(world.ProgressKey, world.LevelOf(nextLevel));
-            // The interface's home, play and quit buttons and its light are set for the main menu.
-            FindComponent<Interface>()?.WorldEnded();
-            soundManagerScript.isPlaying = false; // the menu's music starts afresh
-            Runtime.LoadScene(Worlds.MainMenuScene);
+            BackToMenu();
             return;
         }
 
         if (world != null) RaiseProgress(world.ProgressKey, world.LevelOf(nextLevel));
         soundManagerScript.StopSfx();
-        Runtime.LoadScene(nextLevel);
+        // The last level built so far ends as a world does: the progress is stored, and the player
+        // goes back to the menu rather than waiting in the dark for a level that is not there.
+        if (!Runtime.LoadScene(nextLevel)) BackToMenu();
+    }
+
+    private void BackToMenu()
+    {
+        // The interface's home, play and quit buttons and its light are set for the main menu.
+        FindComponent<Interface>()?.WorldEnded();
+        soundManagerScript.isPlaying = false; // the menu's music starts afresh
+        Runtime.LoadScene(Worlds.MainMenuScene);
     }
 
     /// <summary>Replaying an earlier level never lowers the reached level.</summary>

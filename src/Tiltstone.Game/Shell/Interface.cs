@@ -159,7 +159,11 @@ public sealed partial class Interface : Component
     private void OnSceneLoaded(int scene, string name)
     {
         _ = name;
-        if (circleAnim != null && !firstLoad) circleAnim.SetTrigger("in");
+        bool launch = firstLoad;
+        // Only the scene the game starts in comes up without a fade: every later load follows a
+        // fade-out, the interface's own or the level's (a death or an exit in the first level played).
+        firstLoad = false;
+        if (circleAnim != null && !launch) circleAnim.SetTrigger("in");
         if (raycastBlocker != null) SetImage(raycastBlocker, false);
         if (soundManagerScript != null)
         {
@@ -190,6 +194,13 @@ public sealed partial class Interface : Component
                 deathCount = 0;
                 // The rating count and prompt are handled here.
             }
+        }
+        // A run started in a level (--level N) shows what arriving there from the menu shows.
+        if (launch && Runtime.ActiveScene != 0)
+        {
+            homeButton?.SetActive(true);
+            quitButton?.SetActive(false);
+            SetLight(false);
         }
         touchPadScript = touchPad?.GetComponent<SimpleTouchPad>();
         if (touchPadScript != null) touchPadScript.touched = false;
