@@ -1,5 +1,6 @@
-using Tiltstone.Platform;
 using Tiltstone.Platform.Content;
+using Tiltstone.Platform.Storage;
+using Tiltstone.Platform;
 
 namespace Tiltstone.Game.Hosting;
 
@@ -8,7 +9,7 @@ public static class GameSetup
 {
     /// <summary>Scene names by number: "MainMenu" and "Level1" … "Level70".</summary>
     public static readonly IReadOnlyList<string> SceneNames =
-        Enumerable.Range(0, 71).Select(n => n == 0 ? "MainMenu" : $"Level{n}").ToArray();
+        Enumerable.Range(0, Worlds.LastScene + 1).Select(Worlds.SceneName).ToArray();
 
     private static readonly object Gate = new();
     private static readonly Dictionary<string, ContentLibrary> Libraries = new();
@@ -49,7 +50,9 @@ public static class GameSetup
     {
         if (o.PrefsPath != null) return o.PrefsPath;
         string? env = Environment.GetEnvironmentVariable(RunOptions.PrefsEnvironmentVariable);
-        return !string.IsNullOrEmpty(env) ? env : FilePreferenceStore.DefaultPath();
+        if (!string.IsNullOrEmpty(env)) return env;
+        try { return FilePreferenceStore.DefaultPath(); }
+        catch (PreferenceFileException e) { throw new UsageException(e.Message); }
     }
 
     /// <summary>A runtime with the game's content and the player's preference file, before any scene is loaded.</summary>
@@ -57,20 +60,18 @@ public static class GameSetup
     {
         string content = FindContentDir(o.ContentDir);
         var lib = Library(content);
-        var log = new List<string>();
-        store ??= new FilePreferenceStore(PrefsPath(o), log.Add);
-        var rt = new Runtime(lib, new Preferences(store), o.Seed);
-        foreach (var line in log) rt.Log.Warn(line);
+        // Warnings of the store before the runtime exists are held back, later ones go straight to its log.
+        var early = new List<string>();
+        Runtime? made = null;
+        void Warn(string line) { if (made != null) made.Log.Warn(line); else early.Add(line); }
+        try { store ??= new FilePreferenceStore(PrefsPath(o), Warn); }
+        catch (PreferenceFileException e) { throw new UsageException(e.Message); }
+        var rt = made = new Runtime(lib, new Preferences(store), o.Seed);
+        foreach (var line in early) rt.Log.Warn(line);
         rt.Events.Writer = events;
         GameAudio.Install(rt, content);
         lib.InstallTemplates(rt);
-        rt.Input.SystemLanguage = o.Language switch
-        {
-            "fr" => "French",
-            "es" => "Spanish",
-            "de" => "German",
-            _ => o.Language == null ? SystemLanguageName() : "English",
-        };
+        rt.Input.SystemLanguage = o.Language == null ? SystemLanguageName() : Languages.WithCode(o.Language)?.Name ?? "English";
         foreach (var (k, v) in o.Prefs) rt.Prefs.SetInt(k, v);
         return rt;
     }
@@ -110,12 +111,6 @@ public static class GameSetup
         return NameOf(locale);
     }
 
-    private static string NameOf(string locale) => locale[..Math.Min(2, locale.Length)].ToLowerInvariant() switch
-    {
-        "fr" => "French",
-        "es" => "Spanish",
-        "de" => "German",
-        "en" => "English",
-        _ => "Unknown",
-    };
+    private static string NameOf(string locale) =>
+        Languages.WithCode(locale[..Math.Min(2, locale.Length)].ToLowerInvariant())?.Name ?? "Unknown";
 }

@@ -5,6 +5,7 @@ using Tiltstone.Platform.Audio;
 using Tiltstone.Platform.Input;
 using Tiltstone.Platform.Physics;
 using Tiltstone.Platform.Rendering;
+using Tiltstone.Platform.Storage;
 using Tiltstone.Platform.Ui;
 
 namespace Tiltstone.Platform;
@@ -238,7 +239,11 @@ public sealed class Runtime
             Routines.StopAllOn(o);
             foreach (var c in o.Components.ToArray()) RemoveComponentNow(c, detach: false);
         }
-        foreach (var o in obj.SelfAndDescendants().ToList()) o.IsRemoved = true;
+        foreach (var o in obj.SelfAndDescendants().ToList())
+        {
+            o.IsRemoved = true;
+            Physics.Forget(o);
+        }
         if (obj.Parent != null) obj.Parent.DetachChild(obj);
         else roots.Remove(obj);
     }
