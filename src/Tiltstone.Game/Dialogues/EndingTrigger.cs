@@ -13,6 +13,7 @@ public sealed class EndingTrigger : Component
     private const float CagedDrag = 25f;
 
     /// <summary>The caged character; its object name is the character's name and its unlock key.</summary>
+    [Requires(typeof(RigidBody))]
     public SceneObject characterToUnlock = null!;
     /// <summary>Keeps the player's character from falling before the ending dialogue starts.</summary>
     public SceneObject antiFall = null!;
@@ -25,7 +26,7 @@ public sealed class EndingTrigger : Component
 
     protected override void OnSceneStart()
     {
-        dialogueManager = FindComponent<DialogueManager>()!;
+        dialogueManager = RequireComponent<DialogueManager>();
         if (!hasEnded) antiFall.SetActive(true);
         characterToUnlock.GetComponent<RigidBody>()!.drag = CagedDrag;
     }
@@ -38,7 +39,7 @@ public sealed class EndingTrigger : Component
     protected override void OnTriggerEnter(Collider other)
     {
         // The caged character carries the player's tag too, and must not free itself.
-        if (other.Object.Tag != "Player" || other.Object == characterToUnlock) return;
+        if (other.Object.Tag != Tags.Player || other.Object == characterToUnlock) return;
         string freed = characterToUnlock.Name;
         if (!hasEnded)
         {

@@ -11,6 +11,7 @@ namespace Tiltstone.Game.Props;
 /// </summary>
 public sealed class SwitchTest : Component
 {
+    [Requires(typeof(AnimationController))]
     public SceneObject[] doors = [];
     /// <summary>Only its length counts: the press count that opens the doors.</summary>
     public SceneObject[] switches = [];
@@ -28,7 +29,7 @@ public sealed class SwitchTest : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Object.Tag != "Player") return;
+        if (other.Object.Tag != Tags.Player) return;
         if (!isPressed)
         {
             isPressed = true;

@@ -7,7 +7,13 @@ namespace Tiltstone.Platform.Tests.Audio;
 /// <summary>Renders the game's own recipes once for all the checks below.</summary>
 public sealed class ContentAudioFixture
 {
-    public IReadOnlyDictionary<string, AudioClip> Clips { get; } = SynthLibrary.LoadDirectory(ContentAudioDir());
+    public ContentAudioFixture()
+    {
+        Clips = SynthLibrary.LoadDirectory(ContentAudioDir());
+        Parallel.ForEach(Clips.Values, c => c.Prepare());
+    }
+
+    public IReadOnlyDictionary<string, AudioClip> Clips { get; }
 }
 
 public class ContentAudioTests : IClassFixture<ContentAudioFixture>
@@ -46,6 +52,35 @@ public class ContentAudioTests : IClassFixture<ContentAudioFixture>
         }
     }
 
+    /// <summary>How far an effect may sit from the standard loudness (plus its recipe's own offset), dB.</summary>
+    private const double LoudnessWindow = 1.5;
+
+    [Fact]
+    public void Every_clip_measures_clean_and_effects_are_heard_alike()
+    {
+        var offsets = SynthLibrary.ReadDirectory(ContentAudioDir()).ToDictionary(r => r.Name, r => r.Loudness);
+        var faults = new List<string>();
+        double quietestEffect = double.MaxValue;
+        foreach (var (name, clip) in clips)
+        {
+            var m = ClipMeter.Measure(clip.Samples, clip.SampleRate);
+            if (m.Clipped > 0 || m.Peak > Synth.PeakCeiling + 1e-6) faults.Add($"{name}: peak {m.Peak:0.000}, {m.Clipped} clipped");
+            if (Math.Abs(m.Dc) > 0.001) faults.Add($"{name}: DC {m.Dc:0.0000}");
+            if (Music.Contains(name)) continue;
+            if (m.TransientMs > 10) faults.Add($"{name}: first transient at {m.TransientMs:0.0} ms");
+            double want = Synth.EffectLoudness + offsets[name];
+            if (Math.Abs(m.Loudness - want) > LoudnessWindow) faults.Add($"{name}: loudness {m.Loudness:0.0} LUFS, want {want:0.0}");
+            if (offsets[name] == 0) quietestEffect = Math.Min(quietestEffect, m.Loudness);
+        }
+        // Music sits under the effects even at its loudest moments, so they are never masked.
+        foreach (string name in Music)
+        {
+            var m = ClipMeter.Measure(clips[name].Samples, clips[name].SampleRate);
+            if (m.Loudness > quietestEffect - 3) faults.Add($"{name}: loudest 100 ms at {m.Loudness:0.0} LUFS, effects from {quietestEffect:0.0}");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
     [Fact]
     public void Effects_are_short()
     {
@@ -64,6 +99,27 @@ public class ContentAudioTests : IClassFixture<ContentAudioFixture>
     }
 
     public static TheoryData<string> MusicNames() => new(Music);
+
+    [Theory]
+    [MemberData(nameof(MusicNames))]
+    public void Music_starts_from_silence_and_runs_on_into_its_loop(string name)
+    {
+        var clip = clips[name];
+        float[] intro = clip.Intro ?? throw new Xunit.Sdk.XunitException($"{name} has no opening");
+        Assert.Equal(0f, intro[0]);
+        // No step in the first 20 ms bigger than the music's own steps later on: no click.
+        double first = 0, later = 0;
+        for (int i = 1; i < clip.SampleRate / 50; i++) first = Math.Max(first, Math.Abs(intro[i] - intro[i - 1]));
+        for (int i = clip.SampleRate; i < 2 * clip.SampleRate; i++) later = Math.Max(later, Math.Abs(clip.Samples[i] - clip.Samples[i - 1]));
+        Assert.True(first <= later, $"{name}: step {first} in the fade-in against {later} later");
+        // Where the opening hands over to the loop, the join is as smooth as the music round it.
+        int n = intro.Length;
+        Assert.True(n < clip.Frames, $"{name}: opening as long as the piece");
+        double join = Math.Abs(clip.Samples[n] - intro[n - 1]);
+        double around = 0;
+        for (int i = n - 200; i < n; i++) around = Math.Max(around, Math.Abs(intro[i] - intro[i - 1]));
+        Assert.True(join <= 2 * around + 1e-4, $"{name}: join {join} against {around}");
+    }
 
     [Theory]
     [InlineData("sfx_cauldron")]
