@@ -65,6 +65,7 @@ internal sealed class BoardBuilder
     public void Build(SceneObject board, JNode node)
     {
         if (node.Kind != JKind.Object) throw node.Error("\"board\" must be an object");
+        node = WithDefaults(node, ctx.BoardDefaults);
         foreach (var (k, v) in node.Members)
             if (!BoardKeys.Contains(k)) throw v.Error($"unknown board key \"{k}\" (a board may have: {string.Join(", ", BoardKeys)})");
 
@@ -149,9 +150,9 @@ internal sealed class BoardBuilder
                 var row = rowsNode.Items[r].Text!;
                 if (c >= row.Length || !legend.TryGetValue(row[c], out var entry)) continue;
                 if (!entry.Members.Any(m => m.Key != "floor")) continue;
-                var placed = builder.BuildObject(Without(entry, "floor"), board);
                 float y = grid.Floor[r, c] ? grid.CentreHeight(r, c) * step : 0f;
-                placed.LocalPosition += new Vector3(EdgeX(c + 0.5f), y, EdgeZ(r + 0.5f));
+                foreach (var placed in builder.BuildObjects(Without(entry, "floor"), board))
+                    placed.LocalPosition += new Vector3(EdgeX(c + 0.5f), y, EdgeZ(r + 0.5f));
             }
 
         bool FlatWall(int r, int c) => grid.Wall[r, c] && !grid.IsRamp(r, c);
