@@ -85,6 +85,7 @@ public static class DesktopHost
                 Raylib.BeginDrawing();
                 scene.Draw(w, h);
                 painter.Draw();
+                scene.DrawInsets();
                 if (showFps) DrawFps(fonts, stats, runtime.Ui.Scale, h);
                 frames++;
                 bool lastFrame = last is int n && frames >= n;

@@ -61,7 +61,7 @@ internal static class CharacterPictures
         float u = Math.Min(r.Width, r.Height);
         var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height * 0.56f);
         float body = u * 0.3f;
-        var dark = Tint(new Color((int)(skin.R * 0.7f), (int)(skin.G * 0.7f), (int)(skin.B * 0.7f), 255), tint);
+        var dark = new Color((int)(skin.R * 0.8f), (int)(skin.G * 0.8f), (int)(skin.B * 0.8f), (int)skin.A);
         var ivory = Tint(Ivory, tint);
         // Features behind the body first.
         switch (feature)

@@ -37,6 +37,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Matrix4x4> boxes = new();
     private readonly List<(MeshShape Mesh, Matrix4x4 World)> balls = new();
     private readonly HashSet<ParticleEffect> seen = new();
+    // Picture-in-picture cameras and what each draws: the objects under the camera's parent.
+    private readonly List<(Camera Camera, List<MeshShape> Meshes)> insets = new();
+    private RenderTexture2D insetTarget;
+    private Light? frameSun;
 
     private readonly int locEmissive, locTextured, locTiling, locScroll, locScale, locAmbient, locSkyTint,
         locSunDir, locSunColor, locPointCount, locPointPos, locPointColor, locPointRange, locFogColor, locFog, locView;
@@ -89,6 +93,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(int width, int height)
     {
         Gather(out var camera, out var sun);
+        frameSun = sun;
+        if (insets.Count > 0) SplitInsetMeshes();
         Camera = MakeCamera(camera);
 
         var look = SkyLookNow();
@@ -122,6 +128,51 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private Vector3 CameraPositionGame;
 
+    /// <summary>Moves the meshes under a picture-in-picture camera's parent out of the main view.</summary>
+    private void SplitInsetMeshes()
+    {
+        meshes.RemoveAll(m =>
+        {
+            for (var o = m.Object.Parent; o != null; o = o.Parent)
+                foreach (var (cam, own) in insets)
+                    if (cam.Object.Parent == o) { own.Add(m); return true; }
+            return false;
+        });
+    }
+
+    /// <summary>
+    /// Draws each picture-in-picture camera's objects into its interface rectangle, over the interface
+    /// already drawn: the selection screen's preview sits on its panel. Call after the interface.
+    /// </summary>
+    public void DrawInsets()
+    {
+        if (insets.Count == 0) return;
+        var main = (Camera, CameraPositionGame);
+        var look = SkyLookNow();
+        foreach (var (cam, own) in insets)
+        {
+            var r = runtime.Ui.RectOf(cam.viewport!);
+            int w = (int)r.Width, h = (int)r.Height;
+            if (w < 2 || h < 2 || !cam.viewport!.Object.ActiveInHierarchy) continue;
+            if (insetTarget.Id == 0 || insetTarget.Texture.Width != w || insetTarget.Texture.Height != h)
+            {
+                if (insetTarget.Id != 0) Raylib.UnloadRenderTexture(insetTarget);
+                insetTarget = Raylib.LoadRenderTexture(w, h);
+            }
+            Raylib.BeginTextureMode(insetTarget);
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+            Camera = MakeCamera(cam);
+            Raylib.BeginMode3D(Camera);
+            SetFrameUniforms(look, frameSun);
+            foreach (var m in own) DrawShape(m);
+            Raylib.EndMode3D();
+            Raylib.EndTextureMode();
+            // Render textures are stored bottom up.
+            Raylib.DrawTexturePro(insetTarget.Texture, new Rectangle(0, 0, w, -h), new Rectangle(r.X, r.Y, w, h), Vector2.Zero, 0f, RlColor.White);
+        }
+        (Camera, CameraPositionGame) = main;
+    }
+
     private void Gather(out Camera? camera, out Light? sun)
     {
         meshes.Clear();
@@ -129,6 +180,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         boxes.Clear();
         balls.Clear();
         seen.Clear();
+        insets.Clear();
         camera = null;
         sun = null;
         float dt = runtime.Time.FrameTime;
@@ -154,7 +206,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                         else runtime.Log.WarnOnce($"{obj.Path}: unknown light kind '{l.kind}'");
                         break;
                     case Camera cam:
-                        camera ??= cam;
+                        if (cam.viewport != null) insets.Add((cam, new List<MeshShape>()));
+                        else camera ??= cam;
                         break;
                     case ParticleEffect fx:
                         seen.Add(fx);
@@ -411,6 +464,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        if (insetTarget.Id != 0) Raylib.UnloadRenderTexture(insetTarget);
         foreach (var m in models.Values) Raylib.UnloadModel(m);
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
         Raylib.UnloadTexture(placeholder);
