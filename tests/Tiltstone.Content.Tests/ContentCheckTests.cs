@@ -70,4 +70,32 @@ public class ContentCheckTests
         }
         finally { Directory.Delete(root, true); }
     }
+
+    [Fact]
+    public void PropsMissingTheirPartners_AreListedWithTheirObjectAndField()
+    {
+        string root = Directory.CreateTempSubdirectory("tiltstone-props-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "scenes"));
+            File.WriteAllText(Path.Combine(root, "scenes", "1.json"), """
+                { "name": "Level1", "objects": [
+                  { "name": "Environment" },
+                  { "name": "Moon", "tag": "Light", "components": [ { "type": "Light" } ] },
+                  { "name": "Key", "components": [ { "type": "Key", "door": "Stone" } ] },
+                  { "name": "Stone" },
+                  { "name": "Spikes", "components": [ { "type": "AnimationController", "parameters": [ { "name": "up", "kind": "Bool" } ] } ],
+                    "children": [ { "name": "Lethal", "components": [ { "type": "SpikeTrap" } ] } ] } ] }
+                """);
+            var faults = ContentCheck.Run(ContentLibrary.Load(root, GameSetup.Registry, GameSetup.SceneNames)).Faults;
+            Assert.Equal(new[]
+            {
+                "scene 1: Key on 'Key': door 'Stone' has no DoorKey",
+                "scene 1: Key on 'Key': no sound manager in the scene (an object tagged \"SoundManager\" with a SoundManager); it stays silent",
+                "scene 1: SpikeTrap on 'Spikes/Lethal': the animation controller of its object 'Spikes' has no bool parameter \"activated\"",
+                "scene 1: SpikeTrap on 'Spikes/Lethal': no game manager in the scene (an object tagged \"GameManager\" with a GameManager)",
+            }, faults);
+        }
+        finally { Directory.Delete(root, true); }
+    }
 }

@@ -158,4 +158,44 @@ public class EndingTests
         run.Frames(TwoSeconds);
         Assert.True(run.Game.playerAtExit);
     }
+
+    [Theory]
+    [InlineData(40, "Vezoraz", true)]
+    [InlineData(60, "Var-Uze", true)]
+    [InlineData(20, "Riziz", false)]
+    public void TheEndingDialoguesOfScenes40And60_LeaveTheGoldKey_AfterThePlayerIsHidden(int scene, string caged, bool goldKey)
+    {
+        Props.MiniKeyGenerator generator = null!;
+        var (run, ending) = Level(scene, caged, r =>
+        {
+            var key = r.CreateObject("GoldKey");
+            key.SetActive(false);
+            generator = r.CreateObject("MiniKeyGenerator").AddComponent<Props.MiniKeyGenerator>();
+            generator.key = key;
+        });
+        run.Press(Key.Enter); // play
+        var player = run.Rt.FindWithTag("Player")!;
+        Hooks.TriggerEnter(ending, player.AddComponent<SphereCollider>());
+        run.Press(Key.Enter);
+        Assert.False(generator.key.ActiveSelf);
+        run.Press(Key.Enter); // the last sentence: the ending steps
+        Assert.False(player.ActiveSelf);
+        Assert.Equal(goldKey, generator.key.ActiveSelf);
+
+        // A replay: the trigger of a freed Vezoraz or Var-Uze brings the key at once, without words.
+        generator.key.SetActive(false);
+        Hooks.TriggerEnter(ending, player.GetComponent<SphereCollider>()!);
+        Assert.Equal(goldKey, generator.key.ActiveSelf);
+    }
+
+    [Fact]
+    public void AnEndingAskingForTheGoldKey_InASceneWithoutOne_SaysSo()
+    {
+        var (run, ending) = Level(40, "Vezoraz");
+        run.Press(Key.Enter);
+        Hooks.TriggerEnter(ending, run.Rt.FindWithTag("Player")!.AddComponent<SphereCollider>());
+        run.Press(Key.Enter);
+        run.Press(Key.Enter);
+        Assert.Contains(run.Rt.Log.Lines, l => l.Contains("scene 40") && l.Contains("no MiniKeyGenerator"));
+    }
 }

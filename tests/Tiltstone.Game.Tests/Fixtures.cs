@@ -19,6 +19,8 @@ internal static class Hooks
 {
     public static void TriggerEnter(Component component, Collider other) => Invoke(component, "OnTriggerEnter", other);
     public static void TriggerExit(Component component, Collider other) => Invoke(component, "OnTriggerExit", other);
+    public static void ContactBegin(Component component, Collider other) =>
+        Invoke(component, "OnContactBegin", new Contact(other, other, other.Object.Position, System.Numerics.Vector3.UnitY));
 
     private static void Invoke(Component component, string hook, params object[] args) =>
         typeof(Component).GetMethod(hook, BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(component, args);

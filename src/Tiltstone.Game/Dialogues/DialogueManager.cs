@@ -150,7 +150,8 @@ public sealed class DialogueManager : Component
         player.SetActive(false);
         int scene = Runtime.ActiveScene;
         if (scene is 20 or 50 or 70) StartRoutine(LastWorldLevel());
-        // In scenes 40 and 60 the gold key is made to appear here once keys exist.
+        // In these two levels the freed character leaves a gold key behind instead.
+        if (scene is 40 or 60) MiniKeyGenerator();
     }
 
     /// <summary>The rotation a content template gives its root; code-built templates have none of their own.</summary>
@@ -191,9 +192,16 @@ public sealed class DialogueManager : Component
         FindWithTag("GameManager")!.GetComponent<GameManager>()!.playerAtExit = true;
     }
 
-    /// <summary>Makes the gold key appear after the endings of scenes 40 and 60; built with the keys.</summary>
+    /// <summary>Makes the scene's gold key appear (after the endings of scenes 40 and 60, and their replays).</summary>
     public void MiniKeyGenerator()
     {
+        var generator = FindComponent<Props.MiniKeyGenerator>();
+        if (generator == null)
+        {
+            Runtime.Log.WarnOnce($"scene {Runtime.ActiveScene}: an ending asked for the gold key, but the scene has no MiniKeyGenerator");
+            return;
+        }
+        generator.InstantiateGoldKey();
     }
 
     /// <summary>The dialogue play button's binding: it starts play just as the play button beside it does.</summary>

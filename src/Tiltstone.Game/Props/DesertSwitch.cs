@@ -8,19 +8,18 @@ public sealed class DesertSwitch : PressurePlate
     public SceneObject[] spikeTraps = [];
     public SceneObject[] rockFences = [];
 
-    private List<Component> spikeTrapScript = null!;
+    private List<SpikeTrap> spikeTrapScript = null!;
     private List<RockFences> rockFencesScript = null!;
 
     protected override void FindTargets()
     {
-        spikeTrapScript = new List<Component>();
-        // The spike trap of each entry of spikeTraps is taken here, once spike traps exist.
+        spikeTrapScript = PropWiring.Parts<SpikeTrap>(this, spikeTraps, "spikeTraps", inChildren: true);
         rockFencesScript = rockFences.Select(fence => fence.GetComponent<RockFences>()!).ToList();
     }
 
     protected override void Pressed()
     {
-        // The spike traps of spikeTrapScript are counted here too, once spike traps exist.
+        foreach (var trap in spikeTrapScript) trap.requiredSwitch++;
         foreach (var fence in rockFencesScript) fence.requiredTriggers++;
     }
 }
