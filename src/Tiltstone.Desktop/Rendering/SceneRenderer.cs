@@ -133,11 +133,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         meshes.RemoveAll(m =>
         {
-            for (var o = m.Object.Parent; o != null; o = o.Parent)
-                foreach (var (cam, own) in insets)
-                    if (cam.Object.Parent == o) { own.Add(m); return true; }
-            return false;
+            var cam = InsetOf(m.Object);
+            if (cam == null) return false;
+            foreach (var (c, own) in insets)
+                if (c == cam) own.Add(m);
+            return true;
         });
+    }
+
+    /// <summary>The picture-in-picture camera that draws this object, or null when the main view does.</summary>
+    private Camera? InsetOf(SceneObject obj)
+    {
+        for (var o = obj.Parent; o != null; o = o.Parent)
+            foreach (var (cam, _) in insets)
+                if (cam.Object.Parent == o) return cam;
+        return null;
     }
 
     /// <summary>
@@ -165,10 +175,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.BeginMode3D(Camera);
             SetFrameUniforms(look, frameSun);
             foreach (var m in own) DrawShape(m);
+            DrawParticles(cam);
             Raylib.EndMode3D();
             Raylib.EndTextureMode();
-            // Render textures are stored bottom up.
+            // Render textures are stored bottom up. Glowing particles were added onto a clear target, so
+            // the picture is in premultiplied form and keeps their glow over the interface.
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
             Raylib.DrawTexturePro(insetTarget.Texture, new Rectangle(0, 0, w, -h), new Rectangle(r.X, r.Y, w, h), Vector2.Zero, 0f, RlColor.White);
+            Raylib.EndBlendMode();
         }
         (Camera, CameraPositionGame) = main;
     }
@@ -428,13 +442,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawParticles()
+    /// <param name="inset">The picture-in-picture camera whose effects to draw; null for the main view's.</param>
+    private void DrawParticles(Camera? inset = null)
     {
         if (emitters.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         foreach (var (fx, em) in emitters)
         {
+            if (insets.Count > 0 && InsetOf(fx.Object) != inset) continue;
             bool known = ParticleEmitter.Knows(fx.kind);
             if (em.Smoke.Count > 0)
             {

@@ -174,7 +174,7 @@ public sealed partial class Interface : Component
             dialogueManager.HideInMenu();
             previousScene = 0;
             resetButton?.SetActive(true);
-            // Progress panels and the rating prompt are shown here.
+            ShowCelebrations();
         }
         else
         {
@@ -188,7 +188,7 @@ public sealed partial class Interface : Component
                 dialogueManager.dialogueEnded = false;
                 previousScene = scene;
                 deathCount = 0;
-                // The rating count and prompt are handled here.
+                CountNewLevel();
             }
         }
         touchPadScript = touchPad?.GetComponent<SimpleTouchPad>();
