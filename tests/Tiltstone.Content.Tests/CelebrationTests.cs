@@ -135,3 +135,49 @@ public class CelebrationTests
         Assert.False(g.Shown("RatingPanel"));
     }
 }
+
+/// <summary>The content check names what the celebrations and the selection screen lack, on damaged copies of the game's content.</summary>
+public class CelebrationContentCheckTests
+{
+    public static TheoryData<string, string, string, string> Damage => new()
+    {
+        // file, texts to replace and their replacements (each list split at '|'), fault expected
+        { "templates/InterfaceUI.json", "\"finalPanel\": \"MainPanel/FinalPanel\", ", "", "Interface.finalPanel is not set" },
+        { "templates/InterfaceUI.json", "{ \"type\": \"RateBox\" }, ", "", "the rating panel has no RateBox" },
+        { "templates/InterfaceUI.json", "{ \"template\": \"CharactersPanel\" },", "", "PanelOpener.panel: no object named \"CharactersPanel\"" },
+        { "scenes/0.json", "\"name\": \"Fireworks\"|Fireworks/|\"viewport\": \"Fireworks\"", "\"name\": \"Sparklers\"|Sparklers/|\"viewport\": \"Sparklers\"",
+          "the main menu needs an object named \"Fireworks\"" },
+        { "templates/CharactersPanel.json", ", \"Zededo\"]", "]", "CharactersPreview.charactersIconButtons has 8 entries for 7 characters" },
+        { "templates/CharactersPanel.json", "\"characterNumber\": 3", "\"characterNumber\": 4", "is number 4 but stands at 3" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void AMissingPanelOrPreview_IsAContentFault(string file, string from, string to, string fault)
+    {
+        string root = Directory.CreateTempSubdirectory("tiltstone-celebrations-").FullName;
+        try
+        {
+            CopyDir(GameSetup.FindContentDir(), root);
+            string path = Path.Combine(root, file);
+            string text = File.ReadAllText(path);
+            foreach (var (a, b) in from.Split('|').Zip(to.Split('|')))
+            {
+                Assert.Contains(a, text);
+                text = text.Replace(a, b, StringComparison.Ordinal);
+            }
+            File.WriteAllText(path, text);
+            var faults = ContentCheck.Run(Tiltstone.Platform.Content.ContentLibrary.Load(root, GameSetup.Registry, GameSetup.SceneNames)).Faults;
+            Assert.Contains(faults, f => f.Contains(fault, StringComparison.Ordinal));
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    private static void CopyDir(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(dir.Replace(from, to));
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(f, f.Replace(from, to));
+    }
+}

@@ -3,6 +3,7 @@ using Tiltstone.Game.Hosting;
 using Tiltstone.Game.Shell;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Animation;
+using Tiltstone.Platform.Input;
 using Tiltstone.Platform.Rendering;
 using Tiltstone.Platform.Ui;
 
@@ -154,5 +155,34 @@ public class CharacterScreenTests
         Assert.Equal("Dedadi", screen.Previewed!.Name);
         EnterLevel(rt, 1);
         Assert.Equal("Dedadi", Player(rt).Name);
+    }
+}
+
+public class CharacterScreenKeyboardTests
+{
+    [Fact]
+    public void TheScreenWorksFromTheKeyboard_ArrowsWalkTheColours_EnterPicks_EscapeCloses()
+    {
+        var rt = GameSetup.CreateRuntime(RunOptions.Parse(new[] { "--headless", "--pref", "firstTime=1", "--pref", "Zirir=1" }), new MemoryPreferenceStore());
+        rt.LoadSceneNow(0);
+        void Frame() => rt.Frame(1f / 60f);
+        void Tap(Key k) { rt.Input.PressKey(k); Frame(); rt.Input.ReleaseKey(k); Frame(); }
+        UiButton Button(string name) => rt.Find(name)!.GetComponent<UiButton>()!;
+        Frame();
+        Assert.True(rt.Ui.PressButton("CharactersSelectionButton"));
+        Frame();
+        var screen = rt.FindComponent<CharactersPreview>()!;
+        // A locked icon is out of the keyboard's reach as it is out of the pointer's.
+        Assert.False(rt.Ui.Reachable(Button("CharacterIcon2")));
+        rt.Ui.Focus = Button("CharacterIcon1");
+        Tap(Key.Enter);
+        Assert.Equal(1, rt.Prefs.GetInt("Character", 0));
+        rt.Ui.Focus = Button("SkinColor0");
+        Tap(Key.Right);
+        Assert.Equal("SkinColor1", rt.Ui.Focus!.Object.Name);
+        Tap(Key.Enter);
+        Assert.Equal(1, rt.Prefs.GetInt("SkinColorZirir", 0));
+        Tap(Key.Escape);
+        Assert.False(screen.Object.ActiveInHierarchy);
     }
 }
