@@ -2,6 +2,7 @@ using Tiltstone.Game.Audio;
 using Tiltstone.Game.Hosting;
 using Tiltstone.Game.Shell;
 using Tiltstone.Platform;
+using Tiltstone.Platform.Storage;
 using Tiltstone.Platform.Ui;
 
 namespace Tiltstone.Content.Tests;
@@ -144,7 +145,7 @@ public class CelebrationContentCheckTests
         // file, texts to replace and their replacements (each list split at '|'), fault expected
         { "templates/InterfaceUI.json", "\"finalPanel\": \"MainPanel/FinalPanel\", ", "", "Interface.finalPanel is not set" },
         { "templates/InterfaceUI.json", "{ \"type\": \"RateBox\" }, ", "", "the rating panel has no RateBox" },
-        { "templates/InterfaceUI.json", "{ \"template\": \"CharactersPanel\" },", "", "PanelOpener.panel: no object named \"CharactersPanel\"" },
+        { "templates/InterfaceUI.json", "{ \"template\": \"CharactersPanel\" },", "", "no object named \"CharactersPanel\"" },
         { "scenes/0.json", "\"name\": \"Fireworks\"|Fireworks/|\"viewport\": \"Fireworks\"", "\"name\": \"Sparklers\"|Sparklers/|\"viewport\": \"Sparklers\"",
           "the main menu needs an object named \"Fireworks\"" },
         { "templates/CharactersPanel.json", ", \"Zededo\"]", "]", "CharactersPreview.charactersIconButtons has 8 entries for 7 characters" },

@@ -2,6 +2,7 @@ using Tiltstone.Game.Characters;
 using Tiltstone.Game.Hosting;
 using Tiltstone.Game.Shell;
 using Tiltstone.Platform;
+using Tiltstone.Platform.Storage;
 using Tiltstone.Platform.Animation;
 using Tiltstone.Platform.Input;
 using Tiltstone.Platform.Rendering;

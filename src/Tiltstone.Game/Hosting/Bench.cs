@@ -1,10 +1,12 @@
 using System.Diagnostics;
+using Tiltstone.Platform.Storage;
 
 namespace Tiltstone.Game.Hosting;
 
 /// <summary>
 /// Benchmarks: "--bench levels" (headless frames per second per built level, load times, memory) and
-/// "--bench physics" (microseconds per physics step on the benchmark boards; --frames sets the steps).
+/// "--bench physics" (microseconds per physics step on the benchmark boards; --frames sets the steps) and
+/// "--bench reloads" (memory over many reloads of one scene; --frames sets the reloads, --level the scene).
 /// </summary>
 public static class Bench
 {
@@ -13,11 +15,34 @@ public static class Bench
         switch (o.Bench)
         {
             case "levels": return Levels(o, stdout);
+            case "sound": return Sound(o, stdout);
             case "physics":
                 Tiltstone.Platform.Physics.PhysicsBenchmark.Run(stdout, o.Frames ?? 3000);
                 return 0;
-            default: throw new UsageException($"--bench takes: levels, physics, not '{o.Bench}'");
+            case "reloads": return Reloads(o, stdout);
+            default: throw new UsageException($"--bench takes: levels, physics, sound, reloads, not '{o.Bench}'");
         }
+    }
+
+    /// <summary>Renders every recipe afresh (no cache) and prints how long it took and how it measures.</summary>
+    private static int Sound(RunOptions o, TextWriter stdout)
+    {
+        string dir = Path.Combine(GameSetup.FindContentDir(o.ContentDir), "audio");
+        var recipes = Tiltstone.Platform.Audio.Synth.SynthLibrary.ReadDirectory(dir);
+        stdout.WriteLine("bench sound clip seconds render-ms peak-db loudness-lufs integrated-lufs dc clipped transient-ms onset-ms first-sample");
+        double total = 0;
+        foreach (var r in recipes)
+        {
+            var sw = Stopwatch.StartNew();
+            var clip = Tiltstone.Platform.Audio.Synth.Synth.Render(r);
+            double ms = sw.Elapsed.TotalMilliseconds;
+            total += ms;
+            var m = Tiltstone.Platform.Audio.Synth.ClipMeter.Measure(clip.Samples, clip.SampleRate);
+            stdout.WriteLine(FormattableString.Invariant(
+                $"bench sound {r.Name} {m.Seconds:0.000} {ms:0.0} {Tiltstone.Platform.Audio.Synth.ClipLevels.Db(m.Peak):0.0} {m.Loudness:0.0} {m.Integrated:0.0} {m.Dc:0.0000} {m.Clipped} {m.TransientMs:0.0} {m.OnsetMs:0.0} {clip.Samples[0]:0.0000}"));
+        }
+        stdout.WriteLine(FormattableString.Invariant($"bench sound-total render-ms {total:0} clips {recipes.Count}"));
+        return 0;
     }
 
     private static int Levels(RunOptions o, TextWriter stdout)
@@ -26,7 +51,7 @@ public static class Bench
         int frames = o.Frames ?? 600;
         foreach (int n in lib.BuiltScenes)
         {
-            var rt = GameSetup.CreateRuntime(o, new Tiltstone.Platform.MemoryPreferenceStore());
+            var rt = GameSetup.CreateRuntime(o, new MemoryPreferenceStore());
             rt.Log.Writer = null;
             var sw = Stopwatch.StartNew();
             rt.LoadSceneNow(n);
@@ -37,6 +62,35 @@ public static class Bench
             stdout.WriteLine($"bench scene {n} load-ms {load:0.00} fps {frames / secs:0} frames {frames}");
         }
         stdout.WriteLine($"bench peak-memory-mb {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0.0}");
+        return 0;
+    }
+
+    /// <summary>
+    /// Reloads one scene over and over in one runtime, as dying and retrying does, and prints the live
+    /// managed heap (after a full collection) every tenth of the way: a leak shows as a steady climb.
+    /// </summary>
+    private static int Reloads(RunOptions o, TextWriter stdout)
+    {
+        int reloads = o.Frames ?? 10_000;
+        int scene = o.Level ?? 1;
+        var rt = GameSetup.CreateRuntime(o, new Tiltstone.Platform.Storage.MemoryPreferenceStore());
+        rt.Log.Writer = null;
+        GameSetup.CheckStartScene(rt, scene);
+        static double HeapMb() => GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
+        // The first loads fill caches that stay (sounds, meshes, JIT); the baseline comes after them.
+        for (int i = 0; i < 20; i++) { rt.LoadSceneNow(scene); rt.Frame(o.Dt); }
+        double start = HeapMb();
+        var sw = Stopwatch.StartNew();
+        int every = Math.Max(1, reloads / 10);
+        for (int i = 1; i <= reloads; i++)
+        {
+            rt.LoadSceneNow(scene);
+            rt.Frame(o.Dt);
+            if (i % every == 0 || i == reloads)
+                stdout.WriteLine($"bench reloads {i} heap-mb {HeapMb():0.00} working-set-mb {Process.GetCurrentProcess().WorkingSet64 / 1048576.0:0.0}");
+        }
+        double end = HeapMb();
+        stdout.WriteLine($"bench reloads scene {scene} count {reloads} heap-mb start {start:0.00} end {end:0.00} growth {end - start:0.00} ms-per-reload {sw.Elapsed.TotalMilliseconds / reloads:0.00}");
         return 0;
     }
 }

@@ -33,6 +33,23 @@ public sealed class UiSystem
     /// <summary>Pointers currently held down over a button, for pressed looks.</summary>
     public IEnumerable<UiButton> HeldButtons => downs.Values.Select(d => d.Button).OfType<UiButton>();
 
+    /// <summary>Whether a pointer is down on this button now.</summary>
+    public bool IsHeld(UiButton button)
+    {
+        foreach (var d in downs.Values) if (d.Button == button) return true;
+        return false;
+    }
+
+    /// <summary>Whether any pointer is down on a button.</summary>
+    public bool AnyHeld
+    {
+        get
+        {
+            foreach (var d in downs.Values) if (d.Button != null) return true;
+            return false;
+        }
+    }
+
     public void Enqueue(PointerEvent e) => queue.Enqueue(e);
 
     public ScreenRect RectOf(UiRect r)
@@ -55,21 +72,37 @@ public sealed class UiSystem
     /// Interface elements in drawing order (later ones on top): canvases by their sort order, in
     /// scene order among equals, and within a canvas its elements depth first.
     /// </summary>
-    public IEnumerable<UiRect> DrawOrder() =>
-        runtime.Roots.ToArray()
-            .Select((root, index) => (root, index))
-            .OrderBy(x => x.root.GetComponent<UiRect>()?.sortOrder ?? 0).ThenBy(x => x.index)
-            .SelectMany(x => ActiveTree(x.root))
-            .Select(o => o.GetComponent<UiRect>()).OfType<UiRect>().Where(r => r.Enabled);
-
-    private static IEnumerable<SceneObject> ActiveTree(SceneObject o)
+    public IEnumerable<UiRect> DrawOrder()
     {
-        if (!o.ActiveInHierarchy) yield break;
-        yield return o;
-        foreach (var ch in o.Children.ToArray())
-            foreach (var d in ActiveTree(ch))
-                yield return d;
+        var order = new List<UiRect>();
+        CollectDrawOrder(order);
+        return order;
     }
+
+    /// <summary>
+    /// <see cref="DrawOrder"/> into a list the caller keeps. The painter and the hit test run every
+    /// frame, so this walk allocates nothing.
+    /// </summary>
+    public void CollectDrawOrder(List<UiRect> into)
+    {
+        into.Clear();
+        var roots = runtime.Roots;
+        canvases.Clear();
+        for (int i = 0; i < roots.Count; i++) canvases.Add((roots[i].GetComponent<UiRect>()?.sortOrder ?? 0, i));
+        canvases.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
+        foreach (var (_, index) in canvases) Collect(roots[index], into);
+
+        static void Collect(SceneObject o, List<UiRect> into)
+        {
+            if (!o.ActiveInHierarchy) return;
+            if (o.GetComponent<UiRect>() is { Enabled: true } r) into.Add(r);
+            var children = o.Children;
+            for (int i = 0; i < children.Count; i++) Collect(children[i], into);
+        }
+    }
+
+    private readonly List<(int Order, int Index)> canvases = new();
+    private readonly List<UiRect> hitScratch = new();
 
     private UiButton? focus;
 
@@ -107,7 +140,8 @@ public sealed class UiSystem
     public SceneObject? HitTest(Vector2 p)
     {
         SceneObject? hit = null;
-        foreach (var r in DrawOrder())
+        CollectDrawOrder(hitScratch);
+        foreach (var r in hitScratch)
         {
             var img = r.Object.GetComponent<UiImage>();
             if (img == null || !img.Enabled || !img.receivesTouches) continue;
@@ -159,6 +193,8 @@ public sealed class UiSystem
     /// <summary>Presses the first active button on an object with this name; false when there is none or it is not interactable.</summary>
     public bool PressButton(string objectName)
     {
+        // Scripts press between frames, possibly before a scene just loaded has started.
+        runtime.StartPending();
         foreach (var o in runtime.ActiveObjects())
             if (o.Name == objectName && o.GetComponent<UiButton>() is { } b)
                 return b.Press();

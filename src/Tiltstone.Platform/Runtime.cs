@@ -5,6 +5,7 @@ using Tiltstone.Platform.Audio;
 using Tiltstone.Platform.Input;
 using Tiltstone.Platform.Physics;
 using Tiltstone.Platform.Rendering;
+using Tiltstone.Platform.Storage;
 using Tiltstone.Platform.Ui;
 
 namespace Tiltstone.Platform;
@@ -238,7 +239,11 @@ public sealed class Runtime
             Routines.StopAllOn(o);
             foreach (var c in o.Components.ToArray()) RemoveComponentNow(c, detach: false);
         }
-        foreach (var o in obj.SelfAndDescendants().ToList()) o.IsRemoved = true;
+        foreach (var o in obj.SelfAndDescendants().ToList())
+        {
+            o.IsRemoved = true;
+            Physics.Forget(o);
+        }
         if (obj.Parent != null) obj.Parent.DetachChild(obj);
         else roots.Remove(obj);
     }
@@ -275,6 +280,24 @@ public sealed class Runtime
         foreach (var r in roots.ToArray())
             foreach (var o in Walk(r))
                 yield return o;
+    }
+
+    /// <summary>
+    /// The active objects in the same order as <see cref="ActiveObjects"/>, into a list the caller
+    /// keeps: the renderer walks the tree every frame and must not allocate doing so.
+    /// </summary>
+    public void CollectActiveObjects(List<SceneObject> into)
+    {
+        into.Clear();
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i], into);
+
+        static void Collect(SceneObject o, List<SceneObject> into)
+        {
+            if (!o.ActiveInHierarchy) return;
+            into.Add(o);
+            var children = o.Children;
+            for (int i = 0; i < children.Count; i++) Collect(children[i], into);
+        }
     }
 
     private static IEnumerable<SceneObject> Walk(SceneObject o)
@@ -414,6 +437,8 @@ public sealed class Runtime
         Time.Now += game;
 
         Input.BeginFrame();
+        // A press reaches only components that have started: a scene loaded last frame starts first.
+        StartPending();
         Ui.DispatchPointerEvents();
         StartPending();
 
@@ -472,7 +497,7 @@ public sealed class Runtime
         finally { Time.InPhysicsStep = false; }
     }
 
-    private void StartPending()
+    internal void StartPending()
     {
         while (toStart.Count > 0)
         {
