@@ -144,7 +144,7 @@ public class CelebrationContentCheckTests
     {
         // file, texts to replace and their replacements (each list split at '|'), fault expected
         { "templates/InterfaceUI.json", "\"finalPanel\": \"MainPanel/FinalPanel\", ", "", "Interface.finalPanel is not set" },
-        { "templates/InterfaceUI.json", "{ \"type\": \"RateBox\" }, ", "", "the rating panel has no RateBox" },
+        { "templates/InterfaceUI.json", "{ \"type\": \"RateBox\" }, ", "", "'RatingPanel' has no RateBox" },
         { "templates/InterfaceUI.json", "{ \"template\": \"CharactersPanel\" },", "", "no object named \"CharactersPanel\"" },
         { "scenes/0.json", "\"name\": \"Fireworks\"|Fireworks/|\"viewport\": \"Fireworks\"", "\"name\": \"Sparklers\"|Sparklers/|\"viewport\": \"Sparklers\"",
           "the main menu needs an object named \"Fireworks\"" },
