@@ -17,6 +17,11 @@ public sealed class MeshShape : Component
     /// <summary>Optional procedural texture: "", "noise", "checker", "stripes", "bricks", "sand", "water".</summary>
     public string texture = "";
     public bool castShadow = true;
+    /// <summary>
+    /// A stretch along the world's axes about the object's position, after its rotation: a rolling
+    /// creature squashes flat on landing whichever way it has turned. Set by code, not content.
+    /// </summary>
+    public Vector3 squash = Vector3.One;
 
     public static readonly string[] Shapes = { "box", "sphere", "cylinder", "cone", "plane", "capsule" };
 }
