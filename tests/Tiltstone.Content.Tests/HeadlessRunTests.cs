@@ -1,4 +1,5 @@
 using Tiltstone.Game.Hosting;
+using Tiltstone.Platform.Storage;
 using Tiltstone.Platform;
 
 namespace Tiltstone.Content.Tests;
@@ -65,6 +66,15 @@ public class HeadlessRunTests
     [InlineData("0 key Hyper", "not a key")]
     [InlineData("0 jump", "unknown command")]
     [InlineData("0 down 0 1 y", "not a number")]
+    [InlineData("0 goto 1", "takes a board point")]
+    [InlineData("0 goto 1 x", "not a number")]
+    [InlineData("0 goto 1 2 within", "needs a number")]
+    [InlineData("0 goto 1 2 within -1", "greater than 0")]
+    [InlineData("0 goto 1 2 near 3", "does not know 'near'")]
+    [InlineData("0 goto 1 2 timeout 5 timeout 6", "given twice")]
+    [InlineData("0 wait-until", "names an event line")]
+    [InlineData("0 wait-until timeout 3", "names an event line")]
+    [InlineData("0 wait-until scene-loaded timeout 0", "greater than 0")]
     public void BadScripts_NameTheFileAndLine(string text, string problem)
     {
         var e = Assert.Throws<UsageException>(() => InputScript.Parse(text, "r.input"));
@@ -76,26 +86,27 @@ public class HeadlessRunTests
     public void Scripts_ApplyEachStepWhenItsTimeComes_RelativeTimesCountFromTheLineBefore()
     {
         var s = InputScript.Parse("# route\n0.5 accel 0.1 0 -1\n+0.5 key Enter\n+1 end\n", "r.input");
-        Assert.Equal(new[] { 0.5, 1.0, 2.0 }, s.Steps.Select(x => x.Time));
+        Assert.Equal(new[] { (0.5, false), (0.5, true), (1.0, true) }, s.Steps.Select(x => (x.At.Seconds, x.At.Relative)));
         var rt = new Runtime(new CodeScenes());
-        Assert.True(s.Apply(rt, 0.4));
+        using var p = new ScriptPlayer(s, rt);
+        Assert.Equal(ScriptPlayer.State.Running, p.Apply(0.4));
         Assert.Equal(-1f, rt.Input.Acceleration.Z);
-        Assert.True(s.Apply(rt, 1.0));
+        Assert.Equal(ScriptPlayer.State.Running, p.Apply(1.0));
         Assert.Equal(0.1f, rt.Input.Acceleration.X);
-        Assert.False(s.Apply(rt, 2.0));
+        Assert.Equal(ScriptPlayer.State.Ended, p.Apply(2.0));
     }
 
     /// <summary>A game runtime on a store, started in a scene, with a script fed as a headless run would.</summary>
     private sealed class Game
     {
-        private readonly InputScript? script;
+        private readonly ScriptPlayer? script;
         private double clock;
 
         public Game(IPreferenceStore store, int scene = 0, string? script = null, params string[] args)
         {
             Rt = GameSetup.CreateRuntime(RunOptions.Parse(args.Prepend("--headless").ToArray()), store);
             Rt.Log.Writer = null;
-            this.script = script != null ? InputScript.Parse(script, "test.input") : null;
+            this.script = script != null ? new ScriptPlayer(InputScript.Parse(script, "test.input"), Rt) : null;
             Rt.LoadSceneNow(scene);
         }
 
@@ -105,7 +116,7 @@ public class HeadlessRunTests
         {
             while (clock + 1e-9 < seconds)
             {
-                script?.Apply(Rt, clock);
+                script?.Apply(clock);
                 Rt.Frame(1f / 60f);
                 clock += 1.0 / 60.0;
             }
@@ -182,6 +193,17 @@ public class HeadlessRunTests
         Assert.Equal(scenes, string.Join(' ', lines.Where(l => l.StartsWith("scene-loaded ")).Select(l => l.Split(' ')[1])));
         Assert.DoesNotContain(lines, l => l.StartsWith("scene-missing"));
         Assert.StartsWith("summary frames 240 ", lines[^1]);
+    }
+
+    [Theory]
+    [InlineData("0 press World1Button\n0.5 press LevelButton5\n")] // before the menu has started; a locked level
+    [InlineData("0 press PlayButton\n0 press HomeButton\n0 press CloseSettings\n0 key Enter\n0 press World3Button\n")]
+    [InlineData("0 press QuitButton\n")]
+    public void OddScripts_NeverCrashTheGame(string script)
+    {
+        var (code, lines) = Run("--headless", "--seconds", "2", "--pref", "firstTime=1", "--input", WriteScript(script));
+        Assert.Equal(0, code);
+        Assert.StartsWith("summary ", lines[^1]);
     }
 
     private static string WriteScript(string text)

@@ -188,3 +188,19 @@ public class GlRendererTests
     public void Software_rasterisers_are_told_from_gpus(string? renderer, bool software) =>
         Assert.Equal(software, GlRenderer.IsSoftware(renderer));
 }
+
+public class SunChoiceTests
+{
+    private static Light Sun(float intensity, string color = "#ffffff") => new() { intensity = intensity, color = Color.Parse(color) };
+
+    [Fact]
+    public void With_several_directional_lights_on_the_brightest_lights_the_scene_whatever_the_order()
+    {
+        var menuLamp = Sun(0.7f, "#d8d0c0");
+        var moon = Sun(1.1f, "#c8d4ff");
+        Assert.Same(moon, SunChoice.Brighter(SunChoice.Brighter(null, menuLamp), moon));
+        Assert.Same(moon, SunChoice.Brighter(SunChoice.Brighter(null, moon), menuLamp));
+        var twin = Sun(1.1f, "#c8d4ff");
+        Assert.Same(moon, SunChoice.Brighter(moon, twin)); // the first of equals
+    }
+}

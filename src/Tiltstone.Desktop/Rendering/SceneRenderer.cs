@@ -156,7 +156,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                         break;
                     case Light l:
                         if (l.kind == "point") points.Add(l);
-                        else if (l.kind == "directional") sun ??= l;
+                        else if (l.kind == "directional") sun = SunChoice.Brighter(sun, l);
                         else runtime.Log.WarnOnce($"{obj.Path}: unknown light kind '{l.kind}'");
                         break;
                     case Camera cam:

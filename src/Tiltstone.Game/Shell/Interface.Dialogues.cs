@@ -27,8 +27,8 @@ public sealed partial class Interface
         if (deathCount > 4)
         {
             // Every fifth death in a row, the level's opening words give way to a word of comfort.
-            var players = Runtime.FindAllWithTag("Player");
-            foreach (var obj in Runtime.FindAllWithTag("Dialogue"))
+            var players = Runtime.FindAllWithTag(Tags.Player);
+            foreach (var obj in Runtime.FindAllWithTag(Tags.Dialogue))
             {
                 var trigger = obj.GetComponent<DialogueTrigger>()!;
                 if (trigger.dialogue.type != 0) continue;

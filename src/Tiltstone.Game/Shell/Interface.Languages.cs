@@ -14,9 +14,6 @@ namespace Tiltstone.Game.Shell;
 // Choosing the language on a first launch and turning every label and dialogue to a new one.
 public sealed partial class Interface
 {
-    /// <summary>Language buttons of the settings menu, by language number.</summary>
-    private static readonly string[] LanguageButtons = { "English", "French", "Spanish", "German" };
-
     // Gathered afresh by every language change.
     private List<SceneObject> textMeshes = new(), texts = new(), dialogues = new();
     private SceneObject? endingTrigger;
@@ -25,21 +22,21 @@ public sealed partial class Interface
     /// <summary>On the first launch only, the language is taken from the system's; the player's choice is kept after that.</summary>
     public void LanguageSelection()
     {
-        if (Prefs.GetInt(Languages.ChosenKey, 0) != 0) return;
-        Prefs.SetInt(Languages.Key, Languages.FromSystemLanguage(Runtime.Input.SystemLanguage));
-        Prefs.SetInt(Languages.ChosenKey, 1);
+        if (Prefs.GetInt(PrefKeys.LanguageChosen, 0) != 0) return;
+        Prefs.SetInt(PrefKeys.Language, Languages.FromSystemLanguage(Runtime.Input.SystemLanguage));
+        Prefs.SetInt(PrefKeys.LanguageChosen, 1);
     }
 
     /// <summary>A language button: stores the language and turns every visible label and dialogue to it at once.</summary>
     public void ChangeLanguage(int languageNumber)
     {
-        textMeshes = Runtime.FindAllWithTag("TextMesh");
-        texts = Runtime.FindAllWithTag("Text");
-        dialogues = Runtime.FindAllWithTag("Dialogue");
-        endingTrigger = FindWithTag("EndingTrigger");
-        if (languageNumber == Prefs.GetInt(Languages.Key, 0)) return;
+        textMeshes = Runtime.FindAllWithTag(Tags.TextMesh);
+        texts = Runtime.FindAllWithTag(Tags.Text);
+        dialogues = Runtime.FindAllWithTag(Tags.Dialogue);
+        endingTrigger = FindWithTag(Tags.EndingTrigger);
+        if (languageNumber == Prefs.GetInt(PrefKeys.Language, 0)) return;
         // The buttons only offer 0 to 3.
-        Prefs.SetInt(Languages.Key, languageNumber);
+        Prefs.SetInt(PrefKeys.Language, languageNumber);
         Settings();
         foreach (var o in textMeshes) o.GetComponent<TextMeshEditor>()!.LanguageUpdate();
         foreach (var o in texts) o.GetComponent<TextEditor>()!.LanguageUpdate();

@@ -16,40 +16,37 @@ public sealed partial class Interface
 {
     private bool inSettings;
 
-    /// <summary>Control mode: 1 tilts by the device's accelerometer, 0 by the on-screen touch pad.</summary>
-    private const string ControlModeKey = "accelerometerSettings";
-
     public bool InSettings => inSettings;
 
     /// <summary>Stores the default control mode, the accelerometer, unless a mode is already stored.</summary>
     public void ControlSelection()
     {
-        if (Prefs.GetInt(ControlModeKey, 1) == 1) Prefs.SetInt(ControlModeKey, 1);
+        if (Prefs.GetInt(PrefKeys.ControlMode, 1) == 1) Prefs.SetInt(PrefKeys.ControlMode, 1);
     }
 
     /// <summary>The settings menu opens: the game pauses and the choices in force cannot be pressed.</summary>
     public void Settings()
     {
         Pause();
-        int mode = Prefs.GetInt(ControlModeKey, 0);
+        int mode = Prefs.GetInt(PrefKeys.ControlMode, 0);
         var accelerometer = MenuButton("Accelerometer");
         var touch = MenuButton("Touch");
         if (mode == 0) { accelerometer.interactable = true; touch.interactable = false; }
         else if (mode == 1) { accelerometer.interactable = false; touch.interactable = true; }
         // Languages are numbered 0 to 3; any other stored value leaves the buttons alone.
-        int language = Prefs.GetInt("Language", 0);
-        if (language < 0 || language >= LanguageButtons.Length) return;
-        for (int i = 0; i < LanguageButtons.Length; i++) MenuButton(LanguageButtons[i]).interactable = i != language;
+        int language = Prefs.GetInt(PrefKeys.Language, 0);
+        if (language < 0 || language >= Languages.All.Count) return;
+        foreach (var l in Languages.All) MenuButton(l.Name).interactable = l.Number != language;
     }
 
     /// <summary>Switches to the other control mode; a running level changes its input at once.</summary>
     public void AccelerometerSettings()
     {
-        int mode = Prefs.GetInt(ControlModeKey, 0);
+        int mode = Prefs.GetInt(PrefKeys.ControlMode, 0);
         if (mode == 1 || mode == 0)
         {
-            Prefs.SetInt(ControlModeKey, mode == 1 ? 0 : 1);
-            if (Runtime.ActiveScene != 0) FindObject("Environment")!.GetComponent<Accelerometer>()?.AccelerometerOptions();
+            Prefs.SetInt(PrefKeys.ControlMode, mode == 1 ? 0 : 1);
+            if (Runtime.ActiveScene != 0) RequireObject("Environment").GetComponent<Accelerometer>()?.AccelerometerOptions();
         }
         TouchPadSettings();
     }
@@ -57,7 +54,7 @@ public sealed partial class Interface
     /// <summary>The touch pad shows in levels in touch-pad mode only; never in the main menu.</summary>
     public void TouchPadSettings()
     {
-        int mode = Prefs.GetInt(ControlModeKey, 0);
+        int mode = Prefs.GetInt(PrefKeys.ControlMode, 0);
         if (mode == 1) touchPad!.SetActive(false);
         else if (mode == 0) touchPad!.SetActive(Runtime.ActiveScene != 0);
     }
@@ -66,14 +63,14 @@ public sealed partial class Interface
     public void CalibrateBackToGame()
     {
         if (Runtime.ActiveScene == 0) return;
-        FindObject("Environment")!.GetComponent<Accelerometer>()?.CalibrateAccelerometer();
+        RequireObject("Environment").GetComponent<Accelerometer>()?.CalibrateAccelerometer();
     }
 
     /// <summary>In a level, swaps the level's own light and the interface's light; once to open the menu, once to close it.</summary>
     public void LightSettings()
     {
         if (Runtime.ActiveScene == 0) return;
-        var levelLight = FindWithTag("Light")!.GetComponent<Light>()!;
+        var levelLight = RequireWithTag<Light>(Tags.Light);
         if (!inSettings)
         {
             levelLight.Enabled = false;
@@ -95,5 +92,5 @@ public sealed partial class Interface
         Runtime.Quit();
     }
 
-    private UiButton MenuButton(string name) => FindObject(name)!.GetComponent<UiButton>()!;
+    private UiButton MenuButton(string name) => RequireObject<UiButton>(name);
 }

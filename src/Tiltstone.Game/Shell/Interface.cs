@@ -47,20 +47,20 @@ public sealed partial class Interface : Component
 
     protected override void OnCreate()
     {
-        if (Runtime.FindAllWithTag("Interface").Count > 1) Runtime.Remove(Object);
+        if (Runtime.FindAllWithTag(Tags.Interface).Count > 1) Runtime.Remove(Object);
         Runtime.KeepAcrossLoads(Object);
-        soundManagerScript = FindWithTag("SoundManager")?.GetComponent<SoundManager>();
+        soundManagerScript = FindWithTag(Tags.SoundManager)?.GetComponent<SoundManager>();
         firstLoad = true;
         ControlSelection();
         LanguageSelection();
         previousScene = Runtime.ActiveScene;
         deathCount = 0;
         countToRate = 0;
-        if (Prefs.GetInt("firstTime", 0) == 0)
+        if (Prefs.GetInt(PrefKeys.FirstTime, 0) == 0)
         {
             mainPanel?.SetActive(true);
             introPanel?.SetActive(true);
-            Prefs.SetInt("firstTime", 1);
+            Prefs.SetInt(PrefKeys.FirstTime, 1);
         }
     }
 
@@ -81,7 +81,7 @@ public sealed partial class Interface : Component
         }
         if (Runtime.ActiveScene != 0)
         {
-            var gm = FindWithTag("GameManager")?.GetComponent<GameManager>();
+            var gm = FindWithTag(Tags.GameManager)?.GetComponent<GameManager>();
             if (gm != null) gm.fading = true;
         }
         SetImage(raycastBlocker, true);
@@ -143,7 +143,7 @@ public sealed partial class Interface : Component
     {
         if (Runtime.ActiveScene == 0) return;
         dialogueManager.PlayStarted();
-        FindWithTag("GameManager")?.GetComponent<GameManager>()?.Play();
+        FindWithTag(Tags.GameManager)?.GetComponent<GameManager>()?.Play();
         playButton?.SetActive(false);
     }
 
@@ -159,7 +159,11 @@ public sealed partial class Interface : Component
     private void OnSceneLoaded(int scene, string name)
     {
         _ = name;
-        if (circleAnim != null && !firstLoad) circleAnim.SetTrigger("in");
+        bool launch = firstLoad;
+        // Only the scene the game starts in comes up without a fade: every later load follows a
+        // fade-out, the interface's own or the level's (a death or an exit in the first level played).
+        firstLoad = false;
+        if (circleAnim != null && !launch) circleAnim.SetTrigger("in");
         if (raycastBlocker != null) SetImage(raycastBlocker, false);
         if (soundManagerScript != null)
         {
@@ -190,6 +194,13 @@ public sealed partial class Interface : Component
                 deathCount = 0;
                 // The rating count and prompt are handled here.
             }
+        }
+        // A run started in a level (--level N) shows what arriving there from the menu shows.
+        if (launch && Runtime.ActiveScene != 0)
+        {
+            homeButton?.SetActive(true);
+            quitButton?.SetActive(false);
+            SetLight(false);
         }
         touchPadScript = touchPad?.GetComponent<SimpleTouchPad>();
         if (touchPadScript != null) touchPadScript.touched = false;

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Tiltstone.Platform;
+namespace Tiltstone.Platform.Storage;
 
 /// <summary>
 /// One JSON file of integers. Every change replaces the file atomically (new file, flush, rename), so a

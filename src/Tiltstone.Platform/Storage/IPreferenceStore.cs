@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Tiltstone.Platform;
+namespace Tiltstone.Platform.Storage;
 
 /// <summary>Integer values under string keys, kept across runs.</summary>
 public interface IPreferenceStore

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Tiltstone.Platform;
+namespace Tiltstone.Platform.Storage;
 
 /// <summary>A store that lives in memory only: tests, and runs that must not touch the player's file.</summary>
 public sealed class MemoryPreferenceStore : IPreferenceStore

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Tiltstone.Platform;
+namespace Tiltstone.Platform.Storage;
 
 /// <summary>What components use: read with a default, store, erase all. Every store is an event line "pref key value".</summary>
 public sealed class Preferences

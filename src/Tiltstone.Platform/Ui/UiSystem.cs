@@ -193,6 +193,8 @@ public sealed class UiSystem
     /// <summary>Presses the first active button on an object with this name; false when there is none or it is not interactable.</summary>
     public bool PressButton(string objectName)
     {
+        // Scripts press between frames, possibly before a scene just loaded has started.
+        runtime.StartPending();
         foreach (var o in runtime.ActiveObjects())
             if (o.Name == objectName && o.GetComponent<UiButton>() is { } b)
                 return b.Press();

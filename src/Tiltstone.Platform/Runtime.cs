@@ -5,6 +5,7 @@ using Tiltstone.Platform.Audio;
 using Tiltstone.Platform.Input;
 using Tiltstone.Platform.Physics;
 using Tiltstone.Platform.Rendering;
+using Tiltstone.Platform.Storage;
 using Tiltstone.Platform.Ui;
 
 namespace Tiltstone.Platform;
@@ -432,6 +433,8 @@ public sealed class Runtime
         Time.Now += game;
 
         Input.BeginFrame();
+        // A press reaches only components that have started: a scene loaded last frame starts first.
+        StartPending();
         Ui.DispatchPointerEvents();
         StartPending();
 
@@ -490,7 +493,7 @@ public sealed class Runtime
         finally { Time.InPhysicsStep = false; }
     }
 
-    private void StartPending()
+    internal void StartPending()
     {
         while (toStart.Count > 0)
         {

@@ -1,5 +1,6 @@
 using System.Collections;
 using Tiltstone.Platform.Physics;
+using Tiltstone.Platform.Storage;
 
 namespace Tiltstone.Platform;
 
@@ -68,6 +69,32 @@ public abstract class Component
     public SceneObject? FindWithTag(string tag) => Runtime.FindWithTag(tag);
     public T? FindComponent<T>() where T : Component => Runtime.FindComponent<T>();
     public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
+
+    // ---- look-ups that must succeed: a miss is a content fault, named here rather than as a null later ----
+
+    /// <summary>The object of this name; fails naming this component, its object and the name.</summary>
+    public SceneObject RequireObject(string name) =>
+        Runtime.Find(name) ?? throw Missing($"no object named \"{name}\"");
+
+    /// <summary>The <typeparamref name="T"/> on the object of this name.</summary>
+    public T RequireObject<T>(string name) where T : class => Require<T>(RequireObject(name), $"the object named \"{name}\"");
+
+    /// <summary>The first object with this tag; fails naming this component, its object and the tag.</summary>
+    public SceneObject RequireWithTag(string tag) =>
+        Runtime.FindWithTag(tag) ?? throw Missing($"no object tagged \"{tag}\"");
+
+    /// <summary>The <typeparamref name="T"/> on the first object with this tag.</summary>
+    public T RequireWithTag<T>(string tag) where T : class => Require<T>(RequireWithTag(tag), $"the object tagged \"{tag}\"");
+
+    /// <summary>The first active <typeparamref name="T"/> in the scene.</summary>
+    public T RequireComponent<T>() where T : Component =>
+        Runtime.FindComponent<T>() ?? throw Missing($"no {typeof(T).Name} in the scene");
+
+    /// <summary>The <typeparamref name="T"/> on <paramref name="obj"/>, which <paramref name="what"/> describes in the failure.</summary>
+    public T Require<T>(SceneObject obj, string what) where T : class =>
+        obj.GetComponent<T>() ?? throw Missing($"{what} ('{obj.Path}') has no {typeof(T).Name}");
+
+    private InvalidOperationException Missing(string what) => new($"{GetType().Name} on '{Object.Path}': {what}");
 
     /// <summary>Starts a timed routine owned by this component: it runs now up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator routine) => Runtime.Routines.Start(this, routine);
