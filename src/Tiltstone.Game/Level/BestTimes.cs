@@ -1,17 +1,15 @@
 using System.Globalization;
-using Tiltstone.Platform;
+using Tiltstone.Platform.Storage;
 
 namespace Tiltstone.Game.Level;
 
 /// <summary>
 /// The player's best time per level, kept in the preference store in milliseconds under
-/// "bestTime" and the scene number. A level never finished has no key.
+/// <see cref="PrefKeys.BestTime"/>. A level never finished has no key.
 /// </summary>
 public static class BestTimes
 {
-    public const string KeyPrefix = "bestTime";
-
-    public static string Key(int scene) => KeyPrefix + scene.ToString(CultureInfo.InvariantCulture);
+    private static string Key(int scene) => PrefKeys.BestTime(scene);
 
     /// <summary>The stored best in milliseconds, or null when there is none (or a damaged value that is not a time).</summary>
     public static int? Get(Preferences prefs, int scene)

@@ -39,7 +39,7 @@ public sealed class LevelCompleteBanner : Component
     public void Show(string level, int ms, int best, bool isNew)
     {
         Runtime.KeepAcrossLoads(Object);
-        int language = Prefs.GetInt(Languages.Key, 0);
+        int language = Prefs.GetInt(PrefKeys.Language, 0);
         titleLabel.text = titleWord.For(language);
         levelLabel.text = level;
         string time = BestTimes.Format(ms);

@@ -42,15 +42,15 @@ public sealed class LevelFeedback : Component
     private SceneObject? exitObject;
     private float startY, exitLightStart, endTime;
     private Vector3 lastPosition;
-    private bool played, crushed, fell, swallowed, dead;
+    private bool played, crushed, fell, swallowed, dead, exitSeen;
 
     /// <summary>The feedback of the loaded level, if it has one.</summary>
     public static LevelFeedback? Of(Component asking) => asking.FindComponent<LevelFeedback>();
 
     protected override void OnSceneStart()
     {
-        gameManagerScript = FindWithTag("GameManager")!.GetComponent<GameManager>()!;
-        soundManagerScript = FindWithTag("SoundManager")?.GetComponent<SoundManager>();
+        gameManagerScript = FindWithTag(Tags.GameManager)!.GetComponent<GameManager>()!;
+        soundManagerScript = FindWithTag(Tags.SoundManager)?.GetComponent<SoundManager>();
         tilt = FindObject("Environment")?.GetComponent<Input.Accelerometer>();
         if (FindComponent<Exit>() is { } exit)
         {
@@ -77,7 +77,7 @@ public sealed class LevelFeedback : Component
     {
         if (player == null)
         {
-            player = FindWithTag("Player");
+            player = FindWithTag(Tags.Player);
             if (player == null) return;
             creature = player.GetComponent<CreatureLook>();
             startY = player.Position.Y;
@@ -86,7 +86,9 @@ public sealed class LevelFeedback : Component
         if (tilt != null && tilt.Enabled) played = true;
         var gm = gameManagerScript;
 
-        if (gm.playerAtExit && !swallowed)
+        // A frame after the game manager saw the exit, as the heads-up display does.
+        if (gm.playerAtExit && !swallowed && !exitSeen) exitSeen = true;
+        else if (exitSeen && !swallowed)
         {
             swallowed = true;
             Play(exitClip);

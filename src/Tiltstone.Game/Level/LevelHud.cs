@@ -32,7 +32,7 @@ public sealed class LevelHud : Component
     private GameManager gameManagerScript = null!;
     private Component? tilt;
     private readonly List<SceneObject> keys = new();
-    private bool started, stopped;
+    private bool started, stopped, finishing;
     private float playTime;
     private int shownTenths = -1, shownKeys = -1;
 
@@ -41,12 +41,13 @@ public sealed class LevelHud : Component
 
     protected override void OnSceneStart()
     {
-        gameManagerScript = FindWithTag("GameManager")!.GetComponent<GameManager>()!;
+        gameManagerScript = FindWithTag(Tags.GameManager)!.GetComponent<GameManager>()!;
         tilt = FindObject("Environment")?.GetComponent<Input.Accelerometer>();
         int scene = Runtime.ActiveScene;
-        var (world, level) = WorldAndLevel(scene);
-        int language = Prefs.GetInt(Languages.Key, 0);
-        string worldName = world >= 1 && world <= worldNames.Count ? worldNames[world - 1].For(language) : "";
+        var world = Worlds.OfScene(scene);
+        int level = world?.LevelOf(scene) ?? scene;
+        int language = Prefs.GetInt(PrefKeys.Language, 0);
+        string worldName = world != null && world.Number <= worldNames.Count ? worldNames[world.Index].For(language) : "";
         levelLabel.text = worldName.Length > 0 ? $"{worldName} · {Format(levelWord.For(language), level)}" : Format(levelWord.For(language), level);
         var best = BestTimes.Get(Prefs, scene);
         bestLabel.text = best is int ms ? Format(bestWord.For(language), BestTimes.Format(ms)) : "";
@@ -57,15 +58,18 @@ public sealed class LevelHud : Component
         keysPanel.SetActive(keys.Count > 0);
     }
 
-    private static readonly string[] KeyTags = { "Key", "PillarsKey" };
+    private static readonly string[] KeyTags = { Tags.Key, Tags.PillarsKey };
 
     protected override void OnFrame()
     {
         // The clock runs from the moment the board first answers the tilt until the attempt ends.
         if (!started && tilt != null && tilt.Enabled) started = true;
+        // The time is taken at the exit; the record and the banner follow a frame later, so that the
+        // exit's own event line comes first and a script waiting for it can end on it.
+        if (finishing) { finishing = false; Finish(); }
         if (started && !stopped)
         {
-            if (gameManagerScript.playerAtExit) { stopped = true; Finish(); }
+            if (gameManagerScript.playerAtExit) { stopped = true; finishing = true; }
             else if (gameManagerScript.playerDead) stopped = true;
             else playTime += Time.DeltaTime;
         }
@@ -99,13 +103,4 @@ public sealed class LevelHud : Component
     }
 
     private static string Format(string pattern, object value) => string.Format(CultureInfo.InvariantCulture, pattern, value);
-
-    /// <summary>World (1–3) and level within it of a scene number; (0, 0) for the menu.</summary>
-    public static (int World, int Level) WorldAndLevel(int scene) => scene switch
-    {
-        >= 1 and <= 20 => (1, scene),
-        >= 21 and <= 50 => (2, scene - 20),
-        >= 51 and <= 70 => (3, scene - 50),
-        _ => (0, scene),
-    };
 }
