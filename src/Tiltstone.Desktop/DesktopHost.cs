@@ -95,6 +95,8 @@ public static class DesktopHost
                 Raylib.EndDrawing();
 
                 runtime.EndFrame();
+                // Sound is made once the first frame is up, so it never delays the window.
+                if (frames == 1 && audio != null) _ = runtime.Audio.PrepareInBackground();
                 frameTimes?.Add(clock.Elapsed.TotalMilliseconds - frameStart);
                 allocations?.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
                 if (lastFrame) break;

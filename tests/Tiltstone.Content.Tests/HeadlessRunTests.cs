@@ -38,6 +38,20 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void AHeadlessRun_PlaysItsMusicAndEffects_WithoutMakingASingleSample()
+    {
+        string content = GameSetup.FindContentDir();
+        var (code, lines) = Run("--headless", "--level", "4", "--input", Path.Combine(content, "routes", "4.input"));
+        Assert.Equal(0, code);
+        Assert.Contains("music music_cemetery", lines);
+        Assert.Contains(lines, l => l.StartsWith("sfx sfx_switch ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("sfx sfx_door ", StringComparison.Ordinal));
+        // Only lengths are needed to tell what is still playing; rendering is left to a window.
+        var loaded = GameAudio.Clips(content).Values.Where(c => c.IsLoaded).Select(c => c.Name).ToList();
+        Assert.True(loaded.Count == 0, "rendered: " + string.Join(", ", loaded));
+    }
+
+    [Fact]
     public void PrefOptions_AreStoredBeforeTheGameStarts()
     {
         var (_, lines) = Run("--headless", "--frames", "1", "--pref", "cemeteryLevelAt=5");

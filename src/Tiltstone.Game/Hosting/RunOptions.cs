@@ -74,7 +74,10 @@ public sealed class RunOptions
                 case "--seconds": o.Seconds = Float(0f, 1e7f); break;
                 case "--dt": o.Dt = Float(1e-4f, 1f); break;
                 case "--level": o.Level = Int(0, Worlds.LastScene); break;
-                case "--prefs": o.PrefsPath = Next(); break;
+                case "--prefs":
+                    o.PrefsPath = Next();
+                    if (string.IsNullOrWhiteSpace(o.PrefsPath)) throw new UsageException("--prefs takes a file name, not an empty one");
+                    break;
                 case "--lang":
                     o.Language = Next();
                     if (Languages.WithCode(o.Language) == null) throw new UsageException($"--lang takes one of {string.Join(", ", Languages.All.Select(l => l.Code))}, not '{o.Language}'");
