@@ -26,18 +26,7 @@ public static class Program
                 Msaa = o.Msaa switch { "on" => MsaaMode.On, "off" => MsaaMode.Off, _ => MsaaMode.Auto },
             };
             if (o.TestScene) return DesktopHost.RunTestScene(desktop, o.Sky);
-            var script = o.InputPath != null ? HeadlessHost.LoadScript(o.InputPath) : null;
-            double clock = 0;
-            desktop.BeforeUpdate = (rt, dt) =>
-            {
-                // The same timeline as a headless run: the script sees the time since the run began.
-                bool more = script?.Apply(rt, clock) ?? true;
-                clock += dt;
-                return more && (o.Seconds is not float limit || clock <= limit);
-            };
-            var runtime = GameSetup.CreateRuntime(o, events: o.Events ? Console.Out : null);
-            GameSetup.CheckStartScene(runtime, o.Level ?? 0);
-            return DesktopHost.Run(runtime, desktop, rt => rt.LoadSceneNow(o.Level ?? 0));
+            return WindowRun.Run(o, desktop);
         }
         catch (UsageException e)
         {

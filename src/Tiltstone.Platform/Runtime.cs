@@ -239,7 +239,11 @@ public sealed class Runtime
             Routines.StopAllOn(o);
             foreach (var c in o.Components.ToArray()) RemoveComponentNow(c, detach: false);
         }
-        foreach (var o in obj.SelfAndDescendants().ToList()) o.IsRemoved = true;
+        foreach (var o in obj.SelfAndDescendants().ToList())
+        {
+            o.IsRemoved = true;
+            Physics.Forget(o);
+        }
         if (obj.Parent != null) obj.Parent.DetachChild(obj);
         else roots.Remove(obj);
     }

@@ -38,6 +38,20 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void AHeadlessRun_PlaysItsMusicAndEffects_WithoutMakingASingleSample()
+    {
+        string content = GameSetup.FindContentDir();
+        var (code, lines) = Run("--headless", "--level", "4", "--input", Path.Combine(content, "routes", "4.input"));
+        Assert.Equal(0, code);
+        Assert.Contains("music music_cemetery", lines);
+        Assert.Contains(lines, l => l.StartsWith("sfx sfx_switch ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("sfx sfx_door ", StringComparison.Ordinal));
+        // Only lengths are needed to tell what is still playing; rendering is left to a window.
+        var loaded = GameAudio.Clips(content).Values.Where(c => c.IsLoaded).Select(c => c.Name).ToList();
+        Assert.True(loaded.Count == 0, "rendered: " + string.Join(", ", loaded));
+    }
+
+    [Fact]
     public void PrefOptions_AreStoredBeforeTheGameStarts()
     {
         var (_, lines) = Run("--headless", "--frames", "1", "--pref", "cemeteryLevelAt=5");
@@ -66,6 +80,15 @@ public class HeadlessRunTests
     [InlineData("0 key Hyper", "not a key")]
     [InlineData("0 jump", "unknown command")]
     [InlineData("0 down 0 1 y", "not a number")]
+    [InlineData("0 goto 1", "takes a board point")]
+    [InlineData("0 goto 1 x", "not a number")]
+    [InlineData("0 goto 1 2 within", "needs a number")]
+    [InlineData("0 goto 1 2 within -1", "greater than 0")]
+    [InlineData("0 goto 1 2 near 3", "does not know 'near'")]
+    [InlineData("0 goto 1 2 timeout 5 timeout 6", "given twice")]
+    [InlineData("0 wait-until", "names an event line")]
+    [InlineData("0 wait-until timeout 3", "names an event line")]
+    [InlineData("0 wait-until scene-loaded timeout 0", "greater than 0")]
     public void BadScripts_NameTheFileAndLine(string text, string problem)
     {
         var e = Assert.Throws<UsageException>(() => InputScript.Parse(text, "r.input"));
@@ -77,26 +100,27 @@ public class HeadlessRunTests
     public void Scripts_ApplyEachStepWhenItsTimeComes_RelativeTimesCountFromTheLineBefore()
     {
         var s = InputScript.Parse("# route\n0.5 accel 0.1 0 -1\n+0.5 key Enter\n+1 end\n", "r.input");
-        Assert.Equal(new[] { 0.5, 1.0, 2.0 }, s.Steps.Select(x => x.Time));
+        Assert.Equal(new[] { (0.5, false), (0.5, true), (1.0, true) }, s.Steps.Select(x => (x.At.Seconds, x.At.Relative)));
         var rt = new Runtime(new CodeScenes());
-        Assert.True(s.Apply(rt, 0.4));
+        using var p = new ScriptPlayer(s, rt);
+        Assert.Equal(ScriptPlayer.State.Running, p.Apply(0.4));
         Assert.Equal(-1f, rt.Input.Acceleration.Z);
-        Assert.True(s.Apply(rt, 1.0));
+        Assert.Equal(ScriptPlayer.State.Running, p.Apply(1.0));
         Assert.Equal(0.1f, rt.Input.Acceleration.X);
-        Assert.False(s.Apply(rt, 2.0));
+        Assert.Equal(ScriptPlayer.State.Ended, p.Apply(2.0));
     }
 
     /// <summary>A game runtime on a store, started in a scene, with a script fed as a headless run would.</summary>
     private sealed class Game
     {
-        private readonly InputScript? script;
+        private readonly ScriptPlayer? script;
         private double clock;
 
         public Game(IPreferenceStore store, int scene = 0, string? script = null, params string[] args)
         {
             Rt = GameSetup.CreateRuntime(RunOptions.Parse(args.Prepend("--headless").ToArray()), store);
             Rt.Log.Writer = null;
-            this.script = script != null ? InputScript.Parse(script, "test.input") : null;
+            this.script = script != null ? new ScriptPlayer(InputScript.Parse(script, "test.input"), Rt) : null;
             Rt.LoadSceneNow(scene);
         }
 
@@ -106,7 +130,7 @@ public class HeadlessRunTests
         {
             while (clock + 1e-9 < seconds)
             {
-                script?.Apply(Rt, clock);
+                script?.Apply(clock);
                 Rt.Frame(1f / 60f);
                 clock += 1.0 / 60.0;
             }

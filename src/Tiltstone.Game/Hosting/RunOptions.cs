@@ -18,6 +18,8 @@ public sealed class RunOptions
     public string? Language;
     public int Seed;
     public string? InputPath;
+    /// <summary>Window only: write the player's input here as an input script.</summary>
+    public string? RecordPath;
     public List<(string Key, int Value)> Prefs = new();
     public bool CheckContent;
     public string? Bench;
@@ -72,13 +74,17 @@ public sealed class RunOptions
                 case "--seconds": o.Seconds = Float(0f, 1e7f); break;
                 case "--dt": o.Dt = Float(1e-4f, 1f); break;
                 case "--level": o.Level = Int(0, Worlds.LastScene); break;
-                case "--prefs": o.PrefsPath = Next(); break;
+                case "--prefs":
+                    o.PrefsPath = Next();
+                    if (string.IsNullOrWhiteSpace(o.PrefsPath)) throw new UsageException("--prefs takes a file name, not an empty one");
+                    break;
                 case "--lang":
                     o.Language = Next();
                     if (Languages.WithCode(o.Language) == null) throw new UsageException($"--lang takes one of {string.Join(", ", Languages.All.Select(l => l.Code))}, not '{o.Language}'");
                     break;
                 case "--seed": o.Seed = Int(int.MinValue, int.MaxValue); break;
                 case "--input": o.InputPath = Next(); break;
+                case "--record": o.RecordPath = Next(); break;
                 case "--pref":
                 {
                     string v = Next();
@@ -115,6 +121,8 @@ public sealed class RunOptions
             }
         }
         if (o.ScreenshotPath != null && o.Frames == null) throw new UsageException("--screenshot goes with --frames N");
+        if (o.RecordPath != null && o.Headless) throw new UsageException("--record records a player in the window; it does not go with --headless");
+        if (o.RecordPath != null && o.InputPath != null) throw new UsageException("--record records the player's own input; it does not go with --input");
         return o;
     }
 }

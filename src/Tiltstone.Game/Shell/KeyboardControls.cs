@@ -17,6 +17,9 @@ public sealed class KeyboardControls : Component
     public SceneObject? closeSettingsButton;
     /// <summary>The "are you sure?" panel in front of erasing all data; Escape answers no.</summary>
     public SceneObject? confirmPanel;
+    /// <summary>The character selection screen; Escape closes it as its own button does.</summary>
+    public SceneObject? charactersPanel;
+    public SceneObject? closeCharactersButton;
 
     private Interface? interfaceScript;
 
@@ -72,6 +75,7 @@ public sealed class KeyboardControls : Component
     {
         if (confirmPanel != null && confirmPanel.ActiveInHierarchy) confirmPanel.SetActive(false);
         else if (settingsPanel != null && settingsPanel.ActiveInHierarchy) closeSettingsButton?.GetComponent<UiButton>()?.Press();
+        else if (charactersPanel != null && charactersPanel.ActiveInHierarchy) closeCharactersButton?.GetComponent<UiButton>()?.Press();
         else if (interfaceScript?.mainPanel is { ActiveInHierarchy: true } panel) panel.SetActive(false);
         else if (settingsButton?.GetComponent<UiButton>() is { } open && Runtime.Ui.Reachable(open)) open.Press();
     }

@@ -39,6 +39,15 @@ public sealed partial class PhysicsWorld
         topologyDirty = true;
     }
 
+    /// <summary>
+    /// A removed object is no longer an anchor of moving geometry. Without this the set of moving objects
+    /// keeps every animated object of every scene ever loaded, and everything they reach.
+    /// </summary>
+    internal void Forget(SceneObject obj)
+    {
+        if (moving.Remove(obj)) topologyDirty = true;
+    }
+
     internal void ShapeChanged(Collider c)
     {
         if (c.Home != null) c.Home.ShapesDirty = true;
