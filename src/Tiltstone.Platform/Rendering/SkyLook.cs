@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-
 namespace Tiltstone.Platform.Rendering;
 
 /// <summary>A sky: a gradient from horizon to zenith, with optional stars.</summary>
