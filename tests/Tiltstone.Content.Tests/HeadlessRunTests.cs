@@ -231,3 +231,28 @@ public class HeadlessRunTests
         finally { Directory.Delete(root, true); }
     }
 }
+
+public class ConfirmationTests
+{
+    [Theory]
+    // what opens "Are you sure?", then the keys pressed; nothing may be erased
+    [InlineData("0.2 key Escape\n0.4 press EraseButton", "0.6 key Tab\n0.8 key Enter")]
+    [InlineData("0.2 key Escape\n0.4 press EraseButton", "0.6 key Right\n0.8 key Space")]
+    [InlineData("0.2 key Escape\n0.4 press EraseButton", "0.6 key Tab\n0.7 key Tab\n0.8 key Tab\n0.9 key Enter")]
+    public void AHurriedKeyboardAnswerToAreYouSure_ErasesNothing(string open, string keys)
+    {
+        string script = Path.Combine(Path.GetTempPath(), $"tiltstone-confirm-{Guid.NewGuid():N}.input");
+        File.WriteAllText(script, open + "\n" + keys + "\n");
+        try
+        {
+            var w = new StringWriter();
+            var o = RunOptions.Parse(new[] { "--headless", "--seconds", "1.5", "--pref", "firstTime=1", "--pref", "cemeteryLevelAt=5", "--input", script });
+            HeadlessHost.Run(o, w, new Tiltstone.Platform.Storage.MemoryPreferenceStore());
+            var lines = w.ToString().Split('\n');
+            Assert.Contains("button EraseButton", lines);
+            Assert.DoesNotContain("prefs-erased", lines);
+            Assert.DoesNotContain("quit", lines);
+        }
+        finally { File.Delete(script); }
+    }
+}
