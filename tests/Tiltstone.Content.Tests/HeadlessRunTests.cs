@@ -53,6 +53,13 @@ public class HeadlessRunTests
     [InlineData("--bogus")]
     [InlineData("--dt")]
     [InlineData("--screenshot", "x.png")]
+    [InlineData("--prefs", "")]
+    [InlineData("--prefs", "  ")]
+    [InlineData("--window", "100000x100000")]
+    [InlineData("--window", "16385x720")]
+    [InlineData("--window", "-1280x720")]
+    [InlineData("--dt", "0.5")] // above the frame-time cap game time would fall behind the script's clock
+    [InlineData("--dt", "0")]
     public void BadArguments_AreAOneLineUsageError(params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => RunOptions.Parse(args));
@@ -64,6 +71,9 @@ public class HeadlessRunTests
     [InlineData("x press Play", "not a time")]
     [InlineData("1 press Play\n0.5 key Enter", "earlier than the line before")]
     [InlineData("0 key Hyper", "not a key")]
+    [InlineData("0 key 0", "not a key")]        // a number is not a key's name, though Escape is key 0
+    [InlineData("0 key 1,2", "not a key")]
+    [InlineData("0 key Tab,Enter", "not a key")]
     [InlineData("0 jump", "unknown command")]
     [InlineData("0 down 0 1 y", "not a number")]
     [InlineData("0 goto 1", "takes a board point")]
