@@ -86,6 +86,7 @@ public static class DesktopHost
                 Raylib.BeginDrawing();
                 scene.Draw(w, h);
                 painter.Draw();
+                scene.DrawInsets();
                 SaveProblemBanner.Draw(fonts, runtime.Prefs.SaveProblem, w, runtime.Ui.Scale);
                 options.DrawOverlay?.Invoke(w, h);
                 if (showFps) DrawFps(fonts, stats, runtime.Ui.Scale, h);
@@ -96,6 +97,8 @@ public static class DesktopHost
                 Raylib.EndDrawing();
 
                 runtime.EndFrame();
+                // Sound is made once the first frame is up, so it never delays the window.
+                if (frames == 1 && audio != null) _ = runtime.Audio.PrepareInBackground();
                 frameTimes?.Add(clock.Elapsed.TotalMilliseconds - frameStart);
                 allocations?.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
                 if (lastFrame) break;

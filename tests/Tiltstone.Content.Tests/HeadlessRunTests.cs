@@ -38,6 +38,20 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void AHeadlessRun_PlaysItsMusicAndEffects_WithoutMakingASingleSample()
+    {
+        string content = GameSetup.FindContentDir();
+        var (code, lines) = Run("--headless", "--level", "4", "--input", Path.Combine(content, "routes", "4.input"));
+        Assert.Equal(0, code);
+        Assert.Contains("music music_cemetery", lines);
+        Assert.Contains(lines, l => l.StartsWith("sfx sfx_switch ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("sfx sfx_door ", StringComparison.Ordinal));
+        // Only lengths are needed to tell what is still playing; rendering is left to a window.
+        var loaded = GameAudio.Clips(content).Values.Where(c => c.IsLoaded).Select(c => c.Name).ToList();
+        Assert.True(loaded.Count == 0, "rendered: " + string.Join(", ", loaded));
+    }
+
+    [Fact]
     public void PrefOptions_AreStoredBeforeTheGameStarts()
     {
         var (_, lines) = Run("--headless", "--frames", "1", "--pref", "cemeteryLevelAt=5");
@@ -187,6 +201,62 @@ public class HeadlessRunTests
         var sources = game.Rt.FindWithTag("SoundManager")!.GetComponents<Tiltstone.Platform.Audio.AudioSource>();
         Assert.Equal(4, sources.Count);
         Assert.All(sources, s => Assert.Equal(0f, s.Volume));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("0.4 press LightButton\n")]
+    [InlineData("0.4 press LightButton\n0.5 press LightButton\n")]
+    public void ClosingTheSettingsOverALevel_GivesTheBoardItsOwnLight_WhateverTheLightButtonDid(string presses)
+    {
+        var game = new Game(new MemoryPreferenceStore(), 1, "0.2 key Escape\n" + presses + "0.8 press CloseSettings\n", "--pref", "firstTime=1");
+        game.RunUntil(1);
+        var level = game.Rt.FindWithTag("Light")!.GetComponent<Tiltstone.Platform.Rendering.Light>()!;
+        var menu = game.Rt.Find("InterfaceUI/InterfaceLight")!.GetComponent<Tiltstone.Platform.Rendering.Light>()!;
+        Assert.Contains("button CloseSettings", game.Rt.Events.Lines);
+        Assert.Equal((true, false), (level.Enabled, menu.Enabled));
+    }
+
+    [Fact]
+    public void TheSettingsOpenedDuringAnOpeningDialogue_AreInFrontOfIt_AndTakeItsClicksAndKeys()
+    {
+        var game = new Game(new MemoryPreferenceStore(), 1, "0.2 key Escape\n0.4 key Enter\n", "--pref", "firstTime=1");
+        game.RunUntil(0.6);
+        var ui = game.Rt.Ui;
+        Assert.True(game.Active("DialoguePanel"));
+        var reachable = ui.ReachableButtons().Select(b => b.Object.Name).ToList();
+        Assert.Contains("EraseButton", reachable); // a click at its middle reaches it: nothing covers it
+        Assert.Contains("CloseSettings", reachable);
+        Assert.DoesNotContain("DialoguePanel", reachable);
+        // Enter with nothing highlighted leaves the dialogue on its first sentence.
+        var sentence = game.Rt.AllObjects().First(o => o.Name == "Sentence").GetComponent<Tiltstone.Platform.Ui.UiText>()!;
+        string first = sentence.text;
+        game.RunUntil(1.2);
+        Assert.Equal(first, sentence.text);
+    }
+
+    [Fact]
+    public void EnterAlone_ClosesTheFirstLaunchIntroduction()
+    {
+        var game = new Game(new MemoryPreferenceStore(), 0, "0.3 key Enter\n");
+        game.RunUntil(0.2);
+        Assert.True(game.Active("IntroPanel"));
+        game.RunUntil(0.5);
+        Assert.False(game.Active("IntroPanel"));
+        Assert.Contains("button CloseIntro", game.Rt.Events.Lines);
+    }
+
+    [Fact]
+    public void WhenTheOpeningWordsAreOver_OnePlayButtonCanBeSeenAndReached()
+    {
+        // Level 1 has three sentences; a click on the box after the last one offers both play buttons.
+        var game = new Game(new MemoryPreferenceStore(), 1, "0.1 key Enter\n0.2 key Enter\n2.5 press DialoguePanel\n", "--pref", "firstTime=1");
+        game.RunUntil(3);
+        Assert.True(game.Active("PlayButton") && game.Active("DialoguePlayButton"));
+        Assert.Single(game.Rt.Ui.ReachableButtons(), b => b.Object.Name.Contains("PlayButton"));
+        var rects = new[] { "PlayButton", "DialoguePlayButton" }
+            .Select(n => game.Rt.AllObjects().First(o => o.Name == n).GetComponent<Tiltstone.Platform.Ui.UiRect>()!.ScreenRect).Distinct();
+        Assert.Single(rects); // one exactly over the other: the player sees one button
     }
 
     [Theory]

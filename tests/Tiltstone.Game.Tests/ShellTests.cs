@@ -211,6 +211,42 @@ public class InterfaceTests
         Assert.Equal((true, false, false), (run.LevelLight.Enabled, run.InterfaceLightOn, run.Ui.InSettings));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void TheLightButton_SwapsOnlyWhileTheSettingsAreOpen_AndClosingAlwaysGivesTheBoardItsOwnLight(int presses)
+    {
+        var run = ShellRun.Start(3, Seen);
+        var lamp = (Tiltstone.Game.Shell.SettingState)run.Rt.CreateObject("Lamp").AddComponent(new Tiltstone.Game.Shell.SettingState { setting = "light" });
+        run.Ui.SwapLights(); // the menu is not open: nothing to swap
+        Assert.Equal((true, false), (run.LevelLight.Enabled, run.InterfaceLightOn));
+
+        Assert.True(run.Press("SettingsButton"));
+        Assert.False(lamp.IsOn()); // the menu opens under its own light
+        for (int i = 0; i < presses; i++)
+        {
+            run.Ui.SwapLights();
+            Assert.Equal(i % 2 == 0, run.LevelLight.Enabled);
+            Assert.NotEqual(run.LevelLight.Enabled, run.InterfaceLightOn);
+            Assert.Equal(run.LevelLight.Enabled, lamp.IsOn());
+        }
+        Assert.True(run.Press("CloseSettings"));
+        Assert.Equal((true, false), (run.LevelLight.Enabled, run.InterfaceLightOn));
+        Assert.True(lamp.IsOn());
+    }
+
+    [Fact]
+    public void TheSoundLamp_ShowsWhetherTheSoundIsOn()
+    {
+        var run = ShellRun.Start(3, Seen);
+        var lamp = (Tiltstone.Game.Shell.SettingState)run.Rt.CreateObject("Lamp").AddComponent(new Tiltstone.Game.Shell.SettingState { setting = "sound" });
+        Assert.True(lamp.IsOn());
+        run.Rt.FindWithTag("SoundManager")!.GetComponent<Tiltstone.Game.Audio.SoundManager>()!.SoundControl();
+        Assert.False(lamp.IsOn());
+    }
+
     [Fact]
     public void CalibrateBackToGame_TakesTheDevicesAttitudeAsLevel_InALevelOnly()
     {

@@ -89,6 +89,22 @@ public sealed partial class Interface
         }
     }
 
+    /// <summary>
+    /// The settings' Light button: while the menu is open over a level, shows the board under its own
+    /// light or under the menu's. It leaves the menu's light state alone, so closing the menu gives
+    /// the board its own light back however often it was pressed.
+    /// </summary>
+    public void SwapLights()
+    {
+        if (Runtime.ActiveScene == 0 || !inSettings) return;
+        var levelLight = RequireWithTag<Light>(Tags.Light);
+        levelLight.Enabled = !levelLight.Enabled;
+        SetLight(!levelLight.Enabled);
+    }
+
+    /// <summary>Whether the board is lit by its own light: what the settings' Light button shows.</summary>
+    public bool BoardLightOn => Runtime.ActiveScene != 0 && FindWithTag(Tags.Light)?.GetComponent<Light>()?.Enabled == true;
+
     /// <summary>Erases every stored preference and ends the game; the next launch is a first launch.</summary>
     public void DeleteSavedData()
     {

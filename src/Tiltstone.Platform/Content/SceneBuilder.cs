@@ -100,6 +100,8 @@ internal sealed class SceneBuilder
             }
         }
         finally { ctx.Current = prev; }
+        var built = comp;
+        ctx.Check(() => WiringChecks.RequiredSet(built, node, typeName));
     }
 
     private string Suggest(string name)
@@ -125,7 +127,6 @@ internal sealed class SceneBuilder
         if (look.Kind != JKind.Object) throw look.Error("\"look\" must be an object of mesh settings");
         var mesh = obj.GetComponent<MeshShape>() ?? obj.AddComponent<MeshShape>();
         binder.SetFields(mesh, look, new HashSet<string> { "comment" }, "look");
-        if (!MeshShape.Shapes.Contains(mesh.shape)) ctx.Library.Report(look.Error($"look: unknown shape \"{mesh.shape}\" (drawn as a placeholder)"));
         if (solid != null && solid.AsBool("solid")) AddColliderFor(obj, mesh);
     }
 

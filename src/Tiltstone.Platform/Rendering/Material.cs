@@ -10,5 +10,6 @@ public sealed class Material
     public Color color = Color.White;
     public Color emissive = Color.Black;
     /// <summary>A procedural texture name, as for <see cref="MeshShape.texture"/>.</summary>
+    [OneOf(nameof(MeshShape.TextureChoices), typeof(MeshShape))]
     public string texture = "";
 }
