@@ -23,9 +23,12 @@ public static class UiPictures
         },
     };
 
+    static UiPictures() => CharacterPictures.RegisterAll();
+
     public static void Register(string name, Painter painter) => painters[name] = painter;
 
-    public static bool TryGet(string name, out Painter painter) => painters.TryGetValue(name, out painter!);
+    public static bool TryGet(string name, out Painter painter) =>
+        painters.TryGetValue(name, out painter!) || CharacterPictures.TrySwatch(name, out painter);
 
     public static void Rounded(Rectangle r, Color c, float radius)
     {

@@ -38,6 +38,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Matrix4x4> boxes = new();
     private readonly List<(MeshShape Mesh, Matrix4x4 World)> balls = new();
     private readonly HashSet<ParticleEffect> seen = new();
+    // Picture-in-picture cameras and what each draws: the objects under the camera's parent.
+    private readonly List<(Camera Camera, List<MeshShape> Meshes)> insets = new();
+    private RenderTexture2D insetTarget;
+    private Light? frameSun;
     private readonly List<SceneObject> objects = new();
     private readonly List<Matrix4x4> ground = new();
 
@@ -92,6 +96,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(int width, int height)
     {
         Gather(out var camera, out var sun);
+        frameSun = sun;
+        if (insets.Count > 0) SplitInsetMeshes();
         Camera = MakeCamera(camera);
 
         var look = SkyLookNow();
@@ -125,6 +131,65 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private Vector3 CameraPositionGame;
 
+    /// <summary>Moves the meshes under a picture-in-picture camera's parent out of the main view.</summary>
+    private void SplitInsetMeshes()
+    {
+        meshes.RemoveAll(m =>
+        {
+            var cam = InsetOf(m.Object);
+            if (cam == null) return false;
+            foreach (var (c, own) in insets)
+                if (c == cam) own.Add(m);
+            return true;
+        });
+    }
+
+    /// <summary>The picture-in-picture camera that draws this object, or null when the main view does.</summary>
+    private Camera? InsetOf(SceneObject obj)
+    {
+        for (var o = obj.Parent; o != null; o = o.Parent)
+            foreach (var (cam, _) in insets)
+                if (cam.Object.Parent == o) return cam;
+        return null;
+    }
+
+    /// <summary>
+    /// Draws each picture-in-picture camera's objects into its interface rectangle, over the interface
+    /// already drawn: the selection screen's preview sits on its panel. Call after the interface.
+    /// </summary>
+    public void DrawInsets()
+    {
+        if (insets.Count == 0) return;
+        var main = (Camera, CameraPositionGame);
+        var look = SkyLookNow();
+        foreach (var (cam, own) in insets)
+        {
+            var r = runtime.Ui.RectOf(cam.viewport!);
+            int w = (int)r.Width, h = (int)r.Height;
+            if (w < 2 || h < 2 || !cam.viewport!.Object.ActiveInHierarchy) continue;
+            if (insetTarget.Id == 0 || insetTarget.Texture.Width != w || insetTarget.Texture.Height != h)
+            {
+                if (insetTarget.Id != 0) Raylib.UnloadRenderTexture(insetTarget);
+                insetTarget = Raylib.LoadRenderTexture(w, h);
+            }
+            Raylib.BeginTextureMode(insetTarget);
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+            Camera = MakeCamera(cam);
+            Raylib.BeginMode3D(Camera);
+            SetFrameUniforms(look, frameSun);
+            foreach (var m in own) DrawShape(m);
+            DrawParticles(cam);
+            Raylib.EndMode3D();
+            Raylib.EndTextureMode();
+            // Render textures are stored bottom up. Glowing particles were added onto a clear target, so
+            // the picture is in premultiplied form and keeps their glow over the interface.
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            Raylib.DrawTexturePro(insetTarget.Texture, new Rectangle(0, 0, w, -h), new Rectangle(r.X, r.Y, w, h), Vector2.Zero, 0f, RlColor.White);
+            Raylib.EndBlendMode();
+        }
+        (Camera, CameraPositionGame) = main;
+    }
+
     private void Gather(out Camera? camera, out Light? sun)
     {
         meshes.Clear();
@@ -132,6 +197,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         boxes.Clear();
         balls.Clear();
         seen.Clear();
+        insets.Clear();
         camera = null;
         sun = null;
         float dt = runtime.Time.FrameTime;
@@ -161,7 +227,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                         else runtime.Log.WarnOnce($"{obj.Path}: unknown light kind '{l.kind}'");
                         break;
                     case Camera cam:
-                        camera ??= cam;
+                        if (cam.viewport != null) insets.Add((cam, new List<MeshShape>()));
+                        else camera ??= cam;
                         break;
                     case ParticleEffect fx:
                         seen.Add(fx);
@@ -388,13 +455,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawParticles()
+    /// <param name="inset">The picture-in-picture camera whose effects to draw; null for the main view's.</param>
+    private void DrawParticles(Camera? inset = null)
     {
         if (emitters.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         foreach (var (fx, em) in emitters)
         {
+            if (insets.Count > 0 && InsetOf(fx.Object) != inset) continue;
             bool known = ParticleEmitter.Knows(fx.kind);
             if (em.Smoke.Count > 0)
             {
@@ -424,6 +493,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        if (insetTarget.Id != 0) Raylib.UnloadRenderTexture(insetTarget);
         foreach (var m in models.Values) Raylib.UnloadModel(m);
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
         Raylib.UnloadTexture(placeholder);
