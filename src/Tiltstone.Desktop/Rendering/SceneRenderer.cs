@@ -29,6 +29,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<string, Texture2D> textures = new();
     private readonly Dictionary<ParticleEffect, ParticleEmitter> emitters = new();
     private readonly SkyPainter sky = new();
+    private SkyLook? unknownSky;
 
     // Gathered each frame; kept to spare the allocations.
     private readonly List<MeshShape> meshes = new();
@@ -279,7 +280,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         string name = runtime.Rendering.Sky;
         if (RenderSettings.Skies.TryGetValue(name, out var look)) return look;
         runtime.Log.WarnOnce($"unknown sky '{name}', drawn magenta");
-        return new SkyLook(name, Magenta, new Color(0.3f, 0f, 0.3f), false);
+        // Kept, so that the painter does not repaint an unknown sky every frame.
+        if (unknownSky?.Name != name) unknownSky = new SkyLook(name, Magenta, new Color(0.3f, 0f, 0.3f), false);
+        return unknownSky;
     }
 
     private void SetFrameUniforms(SkyLook look, Light? sun)
@@ -288,7 +291,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(locAmbient, new Vector3(amb.R, amb.G, amb.B));
         SetVec3(locSkyTint, Mix(look.Horizon, look.Zenith, 0.5f));
         SetVec3(locView, Camera.Position);
-        SetVec3(locFogColor, new Vector3(look.Horizon.R, look.Horizon.G, look.Horizon.B));
+        SetVec3(locFogColor, new Vector3(look.Fog.R, look.Fog.G, look.Fog.B));
         Raylib.SetShaderValue(shader, locFog, new Vector2(40f, 140f), ShaderUniformDataType.Vec2);
 
         if (sun != null)
@@ -497,5 +500,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadTexture(dot);
         Raylib.UnloadTexture(shadow);
         Raylib.UnloadShader(shader);
+        sky.Dispose();
     }
 }
