@@ -12,7 +12,8 @@ public static class ContentCheck
     public sealed record Report(IReadOnlyList<string> Faults, IReadOnlyList<int> NotBuilt);
 
     /// <summary>Rules a built scene must pass; each returns the faults it finds.</summary>
-    public static readonly List<Func<int, Runtime, IEnumerable<string>>> Rules = new() { ShellRules.Menu, ShellRules.Interface, ShellRules.Level, ShellRules.Labels, PropRules.Wiring };
+    public static readonly List<Func<int, Runtime, IEnumerable<string>>> Rules = new() { ShellRules.Menu, ShellRules.Interface, ShellRules.Level, ShellRules.Labels, PropRules.Wiring,
+        CelebrationRules.Panels, CelebrationRules.CharacterScreen };
 
     public static Report Run(ContentLibrary lib)
     {

@@ -1,7 +1,4 @@
-using System.Numerics;
 using Tiltstone.Platform.Audio;
-using Tiltstone.Platform.Physics;
-using Tiltstone.Platform.Rendering;
 
 namespace Tiltstone.Platform.Content;
 
