@@ -1,13 +1,11 @@
-using System.Diagnostics;
-using System.Globalization;
 using System.Text;
 
 namespace Tiltstone.Platform.Content;
 
 /// <summary>
 /// How long the board shorthand takes to build a large board: 20 × 20 cells on three heights, joined
-/// by ramps, with a wall ring, holes and walls on the ramps. Timed from the scene text to a loaded,
-/// started scene, as a level load does it.
+/// by ramps, with a wall ring, holes and walls on the ramps. "--bench levels" times its load from the
+/// scene text to a started scene, as a level load does it.
 /// </summary>
 public static class BoardBenchmark
 {
@@ -47,25 +45,7 @@ public static class BoardBenchmark
             """;
     }
 
-    /// <summary>Builds the board <paramref name="loads"/> times; writes the first load, the median of the others and the shape count.</summary>
-    public static void Run(TextWriter output, ComponentRegistry registry, int loads = 30)
-    {
-        var lib = ContentLibrary.FromText("bench-board.json", SceneText(), registry, new[] { "Bench" });
-        var times = new double[loads];
-        int blocks = 0;
-        for (int i = 0; i < loads; i++)
-        {
-            var rt = new Runtime(lib);
-            rt.Log.Writer = null;
-            var sw = Stopwatch.StartNew();
-            rt.LoadSceneNow(0);
-            rt.Frame(GameTime.DefaultStepLength);
-            times[i] = sw.Elapsed.TotalMilliseconds;
-            blocks = rt.Find("Environment")!.Children.Count;
-        }
-        var rest = times.Skip(1).OrderBy(t => t).ToArray();
-        double median = rest.Length > 0 ? rest[rest.Length / 2] : times[0];
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench board {Size}x{Size} three-heights load-ms {median:0.00} first-load-ms {times[0]:0.00} blocks {blocks}"));
-    }
+    /// <summary>The library of the benchmark board, as scene 0 named "Bench".</summary>
+    public static ContentLibrary Library(ComponentRegistry registry) =>
+        ContentLibrary.FromText("bench-board.json", SceneText(), registry, new[] { "Bench" });
 }
