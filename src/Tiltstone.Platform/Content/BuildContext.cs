@@ -22,6 +22,9 @@ internal sealed class BuildContext
     /// <summary>The object whose component is being set: "." in a reference means it.</summary>
     public SceneObject? Current { get; set; }
 
+    /// <summary>Where each generator was described, so its faults name that file and line.</summary>
+    public Dictionary<Component, JNode> GeneratorNodes { get; } = new();
+
     /// <summary>The board settings of the scene's world style, under every board the scene builds.</summary>
     public JNode? BoardDefaults { get; set; }
 

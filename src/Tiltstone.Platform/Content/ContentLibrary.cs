@@ -193,6 +193,10 @@ public sealed class ContentLibrary : ISceneSource
         ApplyLook(node, runtime);
         foreach (var o in node["objects"]!.Items) builder.BuildObjects(o, null);
         ctx.ResolveAll();
+        var generators = ctx.Built.SelectMany(o => o.Components).OfType<IContentGenerator>().ToList();
+        if (generators.Count == 0) return;
+        foreach (var g in generators) g.Generate(new ContentPlacer(ctx, ctx.GeneratorNodes.GetValueOrDefault((Component)g)));
+        ctx.ResolveAll();
     }
 
     private static void ApplyLook(JNode node, Runtime runtime)

@@ -142,6 +142,7 @@ internal sealed class SceneBuilder
         try
         {
             binder.SetFields(comp, node, ComponentMeta, typeName);
+            if (comp is IContentGenerator) ctx.GeneratorNodes[comp] = node;
             // Fields whose names are taken by the keys above ("type", "enabled") are set from "fields".
             if (node["fields"] is { } fields)
             {
