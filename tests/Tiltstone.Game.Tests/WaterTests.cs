@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tiltstone.Game.Dialogues;
 using Tiltstone.Game.Terrain;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Animation;

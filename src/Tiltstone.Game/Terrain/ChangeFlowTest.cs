@@ -42,7 +42,6 @@ public sealed class ChangeFlowTest : Component, IWiredProp
     private float changingTime;
     private int changingCycle;
     private int cycle;
-    private int max;
     private int total;
 
     /// <summary>Changes made so far, 0 to 19.</summary>
@@ -103,7 +102,6 @@ public sealed class ChangeFlowTest : Component, IWiredProp
             directionList.AddRange(directions);
             cycle = 0;
         }
-        max = directionList.Count;
         foreach (var anim in waterAnim)
         {
             if (total < LastChange)
