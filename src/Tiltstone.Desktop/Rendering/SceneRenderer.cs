@@ -111,7 +111,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (m.color.A < 0.999f)
             {
-                translucent.Add((m, Vector3.Distance(m.Object.Position, CameraPositionGame)));
+                translucent.Add((m, Vector3.Distance(m.Object.Position, cameraPositionGame)));
                 continue;
             }
             DrawShape(m);
@@ -129,7 +129,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    private Vector3 CameraPositionGame;
+    private Vector3 cameraPositionGame;
 
     /// <summary>Moves the meshes under a picture-in-picture camera's parent out of the main view.</summary>
     private void SplitInsetMeshes()
@@ -160,7 +160,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void DrawInsets()
     {
         if (insets.Count == 0) return;
-        var main = (Camera, CameraPositionGame);
+        var main = (Camera, cameraPositionGame);
         var look = SkyLookNow();
         foreach (var (cam, own) in insets)
         {
@@ -187,7 +187,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawTexturePro(insetTarget.Texture, new Rectangle(0, 0, w, -h), new Rectangle(r.X, r.Y, w, h), Vector2.Zero, 0f, RlColor.White);
             Raylib.EndBlendMode();
         }
-        (Camera, CameraPositionGame) = main;
+        (Camera, cameraPositionGame) = main;
     }
 
     private void Gather(out Camera? camera, out Light? sun)
@@ -264,7 +264,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             fwd = Vector3.Normalize(-pos);
             up = Vector3.Normalize(new Vector3(0, 1, 1));
         }
-        CameraPositionGame = pos;
+        cameraPositionGame = pos;
         return new Camera3D
         {
             Position = RenderSpace.Point(pos),
@@ -304,7 +304,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The nearest point lights to the viewer matter most when there are more than the shader takes.
         if (points.Count > LightingShader.MaxPointLights)
         {
-            var eye = CameraPositionGame;
+            var eye = cameraPositionGame;
             points.Sort((a, b) => Vector3.DistanceSquared(a.Object.Position, eye).CompareTo(Vector3.DistanceSquared(b.Object.Position, eye)));
         }
         int n = Math.Min(points.Count, LightingShader.MaxPointLights);
