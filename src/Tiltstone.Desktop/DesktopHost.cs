@@ -87,6 +87,7 @@ public static class DesktopHost
                 scene.Draw(w, h);
                 painter.Draw();
                 scene.DrawInsets();
+                SaveProblemBanner.Draw(fonts, runtime.Prefs.SaveProblem, w, runtime.Ui.Scale);
                 options.DrawOverlay?.Invoke(w, h);
                 if (showFps) DrawFps(fonts, stats, runtime.Ui.Scale, h);
                 frames++;

@@ -67,6 +67,13 @@ public class HeadlessRunTests
     [InlineData("--bogus")]
     [InlineData("--dt")]
     [InlineData("--screenshot", "x.png")]
+    [InlineData("--prefs", "")]
+    [InlineData("--prefs", "  ")]
+    [InlineData("--window", "100000x100000")]
+    [InlineData("--window", "16385x720")]
+    [InlineData("--window", "-1280x720")]
+    [InlineData("--dt", "0.5")] // above the frame-time cap game time would fall behind the script's clock
+    [InlineData("--dt", "0")]
     public void BadArguments_AreAOneLineUsageError(params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => RunOptions.Parse(args));
@@ -78,6 +85,9 @@ public class HeadlessRunTests
     [InlineData("x press Play", "not a time")]
     [InlineData("1 press Play\n0.5 key Enter", "earlier than the line before")]
     [InlineData("0 key Hyper", "not a key")]
+    [InlineData("0 key 0", "not a key")]        // a number is not a key's name, though Escape is key 0
+    [InlineData("0 key 1,2", "not a key")]
+    [InlineData("0 key Tab,Enter", "not a key")]
     [InlineData("0 jump", "unknown command")]
     [InlineData("0 down 0 1 y", "not a number")]
     [InlineData("0 goto 1", "takes a board point")]
@@ -325,5 +335,30 @@ public class HeadlessRunTests
             Assert.EndsWith(Path.Combine("scenes", "0.json"), fault.File);
         }
         finally { Directory.Delete(root, true); }
+    }
+}
+
+public class ConfirmationTests
+{
+    [Theory]
+    // what opens "Are you sure?", then the keys pressed; nothing may be erased
+    [InlineData("0.2 key Escape\n0.4 press EraseButton", "0.6 key Tab\n0.8 key Enter")]
+    [InlineData("0.2 key Escape\n0.4 press EraseButton", "0.6 key Right\n0.8 key Space")]
+    [InlineData("0.2 key Escape\n0.4 press EraseButton", "0.6 key Tab\n0.7 key Tab\n0.8 key Tab\n0.9 key Enter")]
+    public void AHurriedKeyboardAnswerToAreYouSure_ErasesNothing(string open, string keys)
+    {
+        string script = Path.Combine(Path.GetTempPath(), $"tiltstone-confirm-{Guid.NewGuid():N}.input");
+        File.WriteAllText(script, open + "\n" + keys + "\n");
+        try
+        {
+            var w = new StringWriter();
+            var o = RunOptions.Parse(new[] { "--headless", "--seconds", "1.5", "--pref", "firstTime=1", "--pref", "cemeteryLevelAt=5", "--input", script });
+            HeadlessHost.Run(o, w, new Tiltstone.Platform.Storage.MemoryPreferenceStore());
+            var lines = w.ToString().Split('\n');
+            Assert.Contains("button EraseButton", lines);
+            Assert.DoesNotContain("prefs-erased", lines);
+            Assert.DoesNotContain("quit", lines);
+        }
+        finally { File.Delete(script); }
     }
 }

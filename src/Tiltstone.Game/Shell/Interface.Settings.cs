@@ -18,10 +18,14 @@ public sealed partial class Interface
 
     public bool InSettings => inSettings;
 
-    /// <summary>Stores the default control mode, the accelerometer, unless a mode is already stored.</summary>
+    /// <summary>
+    /// Stores the default control mode, the accelerometer, unless a mode is already stored. A stored mode
+    /// that is neither (a damaged or hand-edited file) counts as none: left alone, it would leave the board
+    /// unable to tilt and no settings button able to change that.
+    /// </summary>
     public void ControlSelection()
     {
-        if (Prefs.GetInt(PrefKeys.ControlMode, 1) == 1) Prefs.SetInt(PrefKeys.ControlMode, 1);
+        if (Prefs.GetInt(PrefKeys.ControlMode, 1, 0, 1) == 1) Prefs.SetInt(PrefKeys.ControlMode, 1);
     }
 
     /// <summary>The settings menu opens: the game pauses and the choices in force cannot be pressed.</summary>

@@ -17,6 +17,8 @@ public sealed class KeyboardControls : Component
     public SceneObject? closeSettingsButton;
     /// <summary>The "are you sure?" panel in front of erasing all data; Escape answers no.</summary>
     public SceneObject? confirmPanel;
+    /// <summary>The answer of <see cref="confirmPanel"/> that destroys nothing ("No"): the first highlight there takes it.</summary>
+    public SceneObject? confirmSafeButton;
     /// <summary>The character selection screen; Escape closes it as its own button does.</summary>
     public SceneObject? charactersPanel;
     public SceneObject? closeCharactersButton;
@@ -92,6 +94,12 @@ public sealed class KeyboardControls : Component
         if (ui.Focus is { } f)
         {
             ui.Focus = buttons[(buttons.IndexOf(f) + 1) % buttons.Count];
+            return;
+        }
+        // On a question that erases everything, a Tab and an Enter in a hurry must answer no.
+        if (confirmPanel is { ActiveInHierarchy: true } && confirmSafeButton?.GetComponent<UiButton>() is { } safe && buttons.Contains(safe))
+        {
+            ui.Focus = safe;
             return;
         }
         // What a screen is about sits in its middle; the corner buttons are reached from there.
