@@ -1,12 +1,12 @@
 using System.Globalization;
 using System.Numerics;
-using Tiltstone.Game.Shell;
+using Tiltstone.Game.Level;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Content;
 using Tiltstone.Platform.Rendering;
 using Tiltstone.Platform.Ui;
 
-namespace Tiltstone.Game.Level;
+namespace Tiltstone.Game.Shell;
 
 /// <summary>
 /// Builds one world's level pages of the main menu from the world table when the menu scene is built:
