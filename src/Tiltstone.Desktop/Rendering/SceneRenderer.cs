@@ -29,6 +29,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<string, Texture2D> textures = new();
     private readonly Dictionary<ParticleEffect, ParticleEmitter> emitters = new();
     private readonly SkyPainter sky = new();
+    private SkyLook? unknownSky;
 
     // Gathered each frame; kept to spare the allocations.
     private readonly List<MeshShape> meshes = new();
@@ -110,7 +111,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (m.color.A < 0.999f)
             {
-                translucent.Add((m, Vector3.Distance(m.Object.Position, CameraPositionGame)));
+                translucent.Add((m, Vector3.Distance(m.Object.Position, cameraPositionGame)));
                 continue;
             }
             DrawShape(m);
@@ -128,7 +129,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    private Vector3 CameraPositionGame;
+    private Vector3 cameraPositionGame;
 
     /// <summary>Moves the meshes under a picture-in-picture camera's parent out of the main view.</summary>
     private void SplitInsetMeshes()
@@ -159,7 +160,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void DrawInsets()
     {
         if (insets.Count == 0) return;
-        var main = (Camera, CameraPositionGame);
+        var main = (Camera, cameraPositionGame);
         var look = SkyLookNow();
         foreach (var (cam, own) in insets)
         {
@@ -186,7 +187,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawTexturePro(insetTarget.Texture, new Rectangle(0, 0, w, -h), new Rectangle(r.X, r.Y, w, h), Vector2.Zero, 0f, RlColor.White);
             Raylib.EndBlendMode();
         }
-        (Camera, CameraPositionGame) = main;
+        (Camera, cameraPositionGame) = main;
     }
 
     private void Gather(out Camera? camera, out Light? sun)
@@ -263,7 +264,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             fwd = Vector3.Normalize(-pos);
             up = Vector3.Normalize(new Vector3(0, 1, 1));
         }
-        CameraPositionGame = pos;
+        cameraPositionGame = pos;
         return new Camera3D
         {
             Position = RenderSpace.Point(pos),
@@ -279,7 +280,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         string name = runtime.Rendering.Sky;
         if (RenderSettings.Skies.TryGetValue(name, out var look)) return look;
         runtime.Log.WarnOnce($"unknown sky '{name}', drawn magenta");
-        return new SkyLook(name, Magenta, new Color(0.3f, 0f, 0.3f), false);
+        // Kept, so that the painter does not repaint an unknown sky every frame.
+        if (unknownSky?.Name != name) unknownSky = new SkyLook(name, Magenta, new Color(0.3f, 0f, 0.3f), false);
+        return unknownSky;
     }
 
     private void SetFrameUniforms(SkyLook look, Light? sun)
@@ -288,7 +291,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(locAmbient, new Vector3(amb.R, amb.G, amb.B));
         SetVec3(locSkyTint, Mix(look.Horizon, look.Zenith, 0.5f));
         SetVec3(locView, Camera.Position);
-        SetVec3(locFogColor, new Vector3(look.Horizon.R, look.Horizon.G, look.Horizon.B));
+        SetVec3(locFogColor, new Vector3(look.Fog.R, look.Fog.G, look.Fog.B));
         Raylib.SetShaderValue(shader, locFog, new Vector2(40f, 140f), ShaderUniformDataType.Vec2);
 
         if (sun != null)
@@ -301,7 +304,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The nearest point lights to the viewer matter most when there are more than the shader takes.
         if (points.Count > LightingShader.MaxPointLights)
         {
-            var eye = CameraPositionGame;
+            var eye = cameraPositionGame;
             points.Sort((a, b) => Vector3.DistanceSquared(a.Object.Position, eye).CompareTo(Vector3.DistanceSquared(b.Object.Position, eye)));
         }
         int n = Math.Min(points.Count, LightingShader.MaxPointLights);
@@ -497,5 +500,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadTexture(dot);
         Raylib.UnloadTexture(shadow);
         Raylib.UnloadShader(shader);
+        sky.Dispose();
     }
 }

@@ -2,7 +2,6 @@ using Tiltstone.Game.Audio;
 using Tiltstone.Game.Characters;
 using Tiltstone.Game.Shell;
 using Tiltstone.Platform;
-using Tiltstone.Platform.Rendering;
 
 namespace Tiltstone.Game.Hosting;
 

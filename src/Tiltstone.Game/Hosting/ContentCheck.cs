@@ -46,6 +46,7 @@ public static class ContentCheck
             try { rt.BuildTemplateForCheck(t); }
             catch (ContentException e) { faults.Add(e.Message); }
         }
+        faults.AddRange(WorldFaults(lib));
         // Faults found while reading files and while building come last, each once.
         foreach (var f in lib.Faults) if (!faults.Contains(f.Message)) faults.Add(f.Message);
         var notBuilt = Enumerable.Range(0, lib.Count).Where(n => lib.NameOf(n) == null).ToList();
@@ -75,6 +76,21 @@ public static class ContentCheck
             // A component that fails on what the scene gave it: still the scene's fault, but a crash in play.
             return $"scene {scene}: starting it fails: {e.GetType().Name}: {e.Message.Split('\n')[0]}";
         }
+    }
+
+    /// <summary>
+    /// Once content has world styles, every world has one and every level names the world it belongs to,
+    /// so it wears its looks. (Small test folders without a worlds/ folder are left alone.)
+    /// </summary>
+    private static IEnumerable<string> WorldFaults(ContentLibrary lib)
+    {
+        var styles = lib.Styles.ToHashSet();
+        if (styles.Count == 0) yield break;
+        foreach (var w in Worlds.All)
+            if (!styles.Contains(w.Key)) yield return $"worlds/{w.Key}.json: the {w.Key} world has no style file";
+        foreach (var n in lib.BuiltScenes)
+            if (Worlds.OfScene(n) is { } w && lib.WorldOf(n) == null)
+                yield return $"scene {n}: a level of the {w.Key} world names no world (add \"world\": \"{w.Key}\")";
     }
 
     private static void InstallAudio(Runtime rt, ContentLibrary lib)

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-
 namespace Tiltstone.Platform.Rendering;
 
 /// <summary>The camera the scene is drawn from: its object's position and forward axis.</summary>
