@@ -5,10 +5,9 @@ namespace Tiltstone.Desktop.Tests;
 /// <summary>Opens the real window on the current display, draws the test scene and checks the screenshot.</summary>
 public sealed class WindowSmokeTests(ITestOutputHelper output)
 {
-    [Fact]
+    [WindowFact]
     public async Task Test_scene_draws_a_lit_board_and_writes_a_screenshot()
     {
-        if (NoDisplay()) return;
         string shot = Path.Combine(Path.GetTempPath(), $"tiltstone-smoke-{Environment.ProcessId}.png");
         File.Delete(shot);
         Assert.Equal(0, await RunDesktop("--test-scene", "--frames", "30", "--screenshot", shot));
@@ -43,12 +42,11 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         finally { File.Delete(shot); }
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData("the main menu")]
     [InlineData("level 1")]
     public async Task The_game_draws_the_menu_and_a_level_from_its_content(string what)
     {
-        if (NoDisplay()) return;
         string shot = Path.Combine(Path.GetTempPath(), $"tiltstone-game-{Environment.ProcessId}-{what.Length}.png");
         string prefs = Path.Combine(Path.GetTempPath(), $"tiltstone-game-{Guid.NewGuid():N}.json");
         var args = new List<string> { "--frames", "40", "--screenshot", shot, "--prefs", prefs, "--pref", "firstTime=1" };
@@ -68,8 +66,6 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
             File.Delete(prefs);
         }
     }
-
-    private bool NoDisplay() => DesktopProcess.NoDisplay(output);
 
     /// <summary>Runs the built game in a window of its own and returns its exit code; its output goes to the test's.</summary>
     private async Task<int> RunDesktop(params string[] args) => (await DesktopProcess.Run(output, args)).ExitCode;
