@@ -22,7 +22,7 @@ public sealed class WindowRecordTests(ITestOutputHelper output)
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add(DesktopProcess.Dll);
-            foreach (var a in new[] { "--level", "1", "--record", recording, "--events", "--seconds", "8", "--fps-cap", "0", "--prefs", Path.Combine(dir, "window.json") })
+            foreach (var a in new[] { "--level", "1", "--record", recording, "--events", "--seconds", "10", "--prefs", Path.Combine(dir, "window.json") })
                 psi.ArgumentList.Add(a);
             using var game = Process.Start(psi)!;
             var lines = new BlockingCollection<string>();
@@ -44,16 +44,29 @@ public sealed class WindowRecordTests(ITestOutputHelper output)
 
             // The player: close the introduction, read the three sentences (the third Enter plays), and hold
             // "up" until the character is in the exit.
-            Assert.True(Await("dialogue 0 Dedadi", TimeSpan.FromSeconds(30)), "the level never started");
-            string window = Xdotool("search", "--sync", "--name", "Tiltstone").Split('\n')[0].Trim();
+            Assert.True(Await("dialogue 0 Dedadi", TimeSpan.FromSeconds(120)), "the level never started");
+            // By process: other tests may have windows of the game open on the same screen.
+            string window = Xdotool("search", "--sync", "--all", "--pid", game.Id.ToString(), "--name", "Tiltstone").Split('\n')[0].Trim();
+            // Other tests open windows on the same screen, and a new window takes the keyboard: give it back
+            // before every key, and keep pressing "up" rather than holding it once.
+            void Key(string action, string key)
+            {
+                Xdotool("windowfocus", window);
+                Xdotool(action, key);
+            }
             foreach (var key in new[] { "Escape", "Return", "Return", "Return" })
             {
-                Xdotool("key", "--window", window, key);
+                Key("key", key);
                 await Task.Delay(150);
             }
-            Xdotool("keydown", "--window", window, "Up");
-            bool atExit = Await("player-at-exit", TimeSpan.FromSeconds(20));
-            Xdotool("keyup", "--window", window, "Up");
+            bool atExit = false;
+            // However slow the machine, the game's 600 frames decide; the keys go on until the exit or the end.
+            while (!atExit && !game.HasExited)
+            {
+                Key("keydown", "Up");
+                atExit = Await("player-at-exit", TimeSpan.FromMilliseconds(300));
+            }
+            Key("keyup", "Up");
             await game.WaitForExitAsync();
             await reader;
             output.WriteLine(await stderr);
@@ -65,7 +78,7 @@ public sealed class WindowRecordTests(ITestOutputHelper output)
             var played = new DesktopProcess.Result(0, string.Join('\n', all), "").GameLines;
             Assert.Equal(0, replay.ExitCode);
             Assert.Contains("player-at-exit", replay.GameLines);
-            Assert.StartsWith("summary frames 480 ", played[^1]);
+            Assert.StartsWith("summary frames 600 ", played[^1]);
             Assert.Equal(played, replay.GameLines);
         }
         finally { Directory.Delete(dir, recursive: true); }
