@@ -13,13 +13,21 @@ public static class Program
             if (o.CheckContent) return ContentCheck.RunCommand(o, Console.Out);
             if (o.Bench != null) return Bench.Run(o, Console.Out);
             if (o.Headless) return HeadlessHost.Run(o, Console.Out);
+            if (DisplayCheck.Probe(out var screen) is { } noDisplay)
+            {
+                Console.Error.WriteLine($"tiltstone: {noDisplay}");
+                return 1;
+            }
+            var (width, height) = DisplayCheck.Fit(o.Width, o.Height, screen);
+            if ((width, height) != (o.Width, o.Height))
+                Console.Error.WriteLine($"[info] --window {o.Width}x{o.Height} is larger than the screen; opening {width}x{height}");
             var desktop = new DesktopOptions
             {
                 Frames = o.Frames,
                 ScreenshotPath = o.ScreenshotPath,
                 FrameCap = o.FpsCap,
-                Width = o.Width,
-                Height = o.Height,
+                Width = width,
+                Height = height,
                 Fullscreen = o.Fullscreen,
                 BenchFrames = o.BenchFrames,
                 BenchCapped = o.FpsCapGiven && o.FpsCap > 0,

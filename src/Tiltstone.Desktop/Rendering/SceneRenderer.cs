@@ -29,14 +29,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<string, Texture2D> textures = new();
     private readonly Dictionary<ParticleEffect, ParticleEmitter> emitters = new();
     private readonly SkyPainter sky = new();
+    private SkyLook? unknownSky;
 
     // Gathered each frame; kept to spare the allocations.
     private readonly List<MeshShape> meshes = new();
-    private readonly List<(MeshShape Mesh, float Distance)> translucent = new();
+    private readonly List<(MeshShape Mesh, float Distance, float Alpha)> translucent = new();
+    /// <summary>Opacity of a wall that stands between the camera and the creature.</summary>
+    private const float SeeThrough = 0.35f;
+    private SceneObject? eyeObject;
     private readonly List<Light> points = new();
     private readonly List<Matrix4x4> boxes = new();
     private readonly List<(MeshShape Mesh, Matrix4x4 World)> balls = new();
     private readonly HashSet<ParticleEffect> seen = new();
+    // Picture-in-picture cameras and what each draws: the objects under the camera's parent.
+    private readonly List<(Camera Camera, List<MeshShape> Meshes)> insets = new();
+    private RenderTexture2D insetTarget;
+    private Light? frameSun;
     private readonly List<SceneObject> objects = new();
     private readonly List<Matrix4x4> ground = new();
 
@@ -91,6 +99,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(int width, int height)
     {
         Gather(out var camera, out var sun);
+        frameSun = sun;
+        if (insets.Count > 0) SplitInsetMeshes();
         Camera = MakeCamera(camera);
 
         var look = SkyLookNow();
@@ -100,11 +110,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(look, sun);
 
         translucent.Clear();
+        var eye = FindCreature();
+        int boxIndex = 0;
         foreach (var m in meshes)
         {
-            if (m.color.A < 0.999f)
+            bool isBox = m.shape is "box" or "plane";
+            // A wall between the eye and the creature is seen through, so the creature is never lost behind it.
+            bool hides = isBox && eye is var (at, radius) && m.Object != eyeObject && Hides(boxes[boxIndex], at, radius);
+            if (isBox) boxIndex++;
+            if (m.color.A < 0.999f || hides)
             {
-                translucent.Add((m, Vector3.Distance(m.Object.Position, CameraPositionGame)));
+                translucent.Add((m, Vector3.Distance(m.Object.Position, cameraPositionGame), hides ? SeeThrough : 1f));
                 continue;
             }
             DrawShape(m);
@@ -115,14 +131,73 @@ internal sealed unsafe class SceneRenderer : IDisposable
             translucent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var (m, _) in translucent) DrawShape(m);
+            foreach (var (m, _, alpha) in translucent) DrawShape(m, alpha);
             Rlgl.EnableDepthMask();
         }
         DrawParticles();
         Raylib.EndMode3D();
     }
 
-    private Vector3 CameraPositionGame;
+    private Vector3 cameraPositionGame;
+
+    /// <summary>Moves the meshes under a picture-in-picture camera's parent out of the main view.</summary>
+    private void SplitInsetMeshes()
+    {
+        meshes.RemoveAll(m =>
+        {
+            var cam = InsetOf(m.Object);
+            if (cam == null) return false;
+            foreach (var (c, own) in insets)
+                if (c == cam) own.Add(m);
+            return true;
+        });
+    }
+
+    /// <summary>The picture-in-picture camera that draws this object, or null when the main view does.</summary>
+    private Camera? InsetOf(SceneObject obj)
+    {
+        for (var o = obj.Parent; o != null; o = o.Parent)
+            foreach (var (cam, _) in insets)
+                if (cam.Object.Parent == o) return cam;
+        return null;
+    }
+
+    /// <summary>
+    /// Draws each picture-in-picture camera's objects into its interface rectangle, over the interface
+    /// already drawn: the selection screen's preview sits on its panel. Call after the interface.
+    /// </summary>
+    public void DrawInsets()
+    {
+        if (insets.Count == 0) return;
+        var main = (Camera, cameraPositionGame);
+        var look = SkyLookNow();
+        foreach (var (cam, own) in insets)
+        {
+            var r = runtime.Ui.RectOf(cam.viewport!);
+            int w = (int)r.Width, h = (int)r.Height;
+            if (w < 2 || h < 2 || !cam.viewport!.Object.ActiveInHierarchy) continue;
+            if (insetTarget.Id == 0 || insetTarget.Texture.Width != w || insetTarget.Texture.Height != h)
+            {
+                if (insetTarget.Id != 0) Raylib.UnloadRenderTexture(insetTarget);
+                insetTarget = Raylib.LoadRenderTexture(w, h);
+            }
+            Raylib.BeginTextureMode(insetTarget);
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+            Camera = MakeCamera(cam);
+            Raylib.BeginMode3D(Camera);
+            SetFrameUniforms(look, frameSun);
+            foreach (var m in own) DrawShape(m);
+            DrawParticles(cam);
+            Raylib.EndMode3D();
+            Raylib.EndTextureMode();
+            // Render textures are stored bottom up. Glowing particles were added onto a clear target, so
+            // the picture is in premultiplied form and keeps their glow over the interface.
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            Raylib.DrawTexturePro(insetTarget.Texture, new Rectangle(0, 0, w, -h), new Rectangle(r.X, r.Y, w, h), Vector2.Zero, 0f, RlColor.White);
+            Raylib.EndBlendMode();
+        }
+        (Camera, cameraPositionGame) = main;
+    }
 
     private void Gather(out Camera? camera, out Light? sun)
     {
@@ -131,6 +206,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         boxes.Clear();
         balls.Clear();
         seen.Clear();
+        insets.Clear();
         camera = null;
         sun = null;
         float dt = runtime.Time.FrameTime;
@@ -160,7 +236,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                         else runtime.Log.WarnOnce($"{obj.Path}: unknown light kind '{l.kind}'");
                         break;
                     case Camera cam:
-                        camera ??= cam;
+                        if (cam.viewport != null) insets.Add((cam, new List<MeshShape>()));
+                        else camera ??= cam;
                         break;
                     case ParticleEffect fx:
                         seen.Add(fx);
@@ -196,7 +273,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             fwd = Vector3.Normalize(-pos);
             up = Vector3.Normalize(new Vector3(0, 1, 1));
         }
-        CameraPositionGame = pos;
+        cameraPositionGame = pos;
         return new Camera3D
         {
             Position = RenderSpace.Point(pos),
@@ -212,7 +289,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         string name = runtime.Rendering.Sky;
         if (RenderSettings.Skies.TryGetValue(name, out var look)) return look;
         runtime.Log.WarnOnce($"unknown sky '{name}', drawn magenta");
-        return new SkyLook(name, Magenta, new Color(0.3f, 0f, 0.3f), false);
+        // Kept, so that the painter does not repaint an unknown sky every frame.
+        if (unknownSky?.Name != name) unknownSky = new SkyLook(name, Magenta, new Color(0.3f, 0f, 0.3f), false);
+        return unknownSky;
     }
 
     private void SetFrameUniforms(SkyLook look, Light? sun)
@@ -221,7 +300,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(locAmbient, new Vector3(amb.R, amb.G, amb.B));
         SetVec3(locSkyTint, Mix(look.Horizon, look.Zenith, 0.5f));
         SetVec3(locView, Camera.Position);
-        SetVec3(locFogColor, new Vector3(look.Horizon.R, look.Horizon.G, look.Horizon.B));
+        SetVec3(locFogColor, new Vector3(look.Fog.R, look.Fog.G, look.Fog.B));
         Raylib.SetShaderValue(shader, locFog, new Vector2(40f, 140f), ShaderUniformDataType.Vec2);
 
         if (sun != null)
@@ -234,7 +313,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The nearest point lights to the viewer matter most when there are more than the shader takes.
         if (points.Count > LightingShader.MaxPointLights)
         {
-            var eye = CameraPositionGame;
+            var eye = cameraPositionGame;
             points.Sort((a, b) => Vector3.DistanceSquared(a.Object.Position, eye).CompareTo(Vector3.DistanceSquared(b.Object.Position, eye)));
         }
         int n = Math.Min(points.Count, LightingShader.MaxPointLights);
@@ -265,12 +344,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
 
-    private void DrawShape(MeshShape m)
+    /// <summary>The rolling player character's centre and radius, if one is in view.</summary>
+    private (Vector3 At, float Radius)? FindCreature()
+    {
+        eyeObject = null;
+        foreach (var (ball, world) in balls)
+        {
+            var o = ball.Object;
+            if (o.Tag != "Player" || o.GetComponent<Tiltstone.Platform.Physics.RigidBody>() is not { isKinematic: false }) continue;
+            eyeObject = o;
+            return (Vector3.Transform(Vector3.Zero, world), 0.5f * new Vector3(world.M11, world.M12, world.M13).Length());
+        }
+        return null;
+    }
+
+    /// <summary>Whether a box cuts the line of sight from the camera to most of a ball.</summary>
+    private bool Hides(Matrix4x4 box, Vector3 at, float radius)
+    {
+        var toBall = at - cameraPositionGame;
+        float distance = toBall.Length();
+        if (distance < 1e-3f) return false;
+        var dir = toBall / distance;
+        // Aimed at the ball's lower half, where a wall in front covers it first.
+        var target = at - new Vector3(0, radius * 0.3f, 0);
+        var d2 = Vector3.Normalize(target - cameraPositionGame);
+        Span<Matrix4x4> one = stackalloc Matrix4x4[1];
+        one[0] = box;
+        return GroundProbe.Along(cameraPositionGame, dir, one, distance - radius) != null
+            || GroundProbe.Along(cameraPositionGame, d2, one, Vector3.Distance(target, cameraPositionGame) - radius) != null;
+    }
+
+    private void DrawShape(MeshShape m, float alpha = 1f)
     {
         var obj = m.Object;
         Vector3 scale = obj.LossyScale, pos = obj.Position;
         Quaternion rot = obj.Rotation;
-        Color color = m.color;
+        Color color = alpha < 1f ? m.color.WithAlpha(m.color.A * alpha) : m.color;
         string shape = m.shape;
         if (!models.ContainsKey(shape) && shape != "capsule")
         {
@@ -314,6 +423,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         void Part(string name, Vector3 size, Vector3 offset)
         {
             var world = RenderSpace.World(size, offset, scale, rot, pos);
+            if (m.squash != Vector3.One) world *= RenderSpace.Squash(m.squash, pos);
             // Raylib's cylinder and cone stand on their base; centre them like the other shapes.
             if (name is "cylinder" or "cone") world = Matrix4x4.CreateTranslation(0, -0.5f, 0) * world;
             SetVec3(locScale, size * scale);
@@ -384,13 +494,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawParticles()
+    /// <param name="inset">The picture-in-picture camera whose effects to draw; null for the main view's.</param>
+    private void DrawParticles(Camera? inset = null)
     {
         if (emitters.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         foreach (var (fx, em) in emitters)
         {
+            if (insets.Count > 0 && InsetOf(fx.Object) != inset) continue;
             bool known = ParticleEmitter.Knows(fx.kind);
             if (em.Smoke.Count > 0)
             {
@@ -420,11 +532,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        if (insetTarget.Id != 0) Raylib.UnloadRenderTexture(insetTarget);
         foreach (var m in models.Values) Raylib.UnloadModel(m);
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
         Raylib.UnloadTexture(placeholder);
         Raylib.UnloadTexture(dot);
         Raylib.UnloadTexture(shadow);
         Raylib.UnloadShader(shader);
+        sky.Dispose();
     }
 }

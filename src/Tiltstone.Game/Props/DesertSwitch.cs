@@ -6,6 +6,7 @@ namespace Tiltstone.Game.Props;
 public sealed class DesertSwitch : PressurePlate
 {
     public SceneObject[] spikeTraps = [];
+    [Requires(typeof(RockFences))]
     public SceneObject[] rockFences = [];
 
     private List<SpikeTrap> spikeTrapScript = null!;

@@ -1,7 +1,4 @@
-using System.Numerics;
 using Tiltstone.Platform.Audio;
-using Tiltstone.Platform.Physics;
-using Tiltstone.Platform.Rendering;
 
 namespace Tiltstone.Platform.Content;
 
@@ -9,6 +6,7 @@ namespace Tiltstone.Platform.Content;
 internal sealed class BuildContext
 {
     private readonly List<Action> deferred = new();
+    private readonly List<Action> checks = new();
     private readonly Stack<SceneObject> scopes = new();
 
     public BuildContext(Runtime runtime, ContentLibrary library)
@@ -21,20 +19,38 @@ internal sealed class BuildContext
     public ContentLibrary Library { get; }
     public List<SceneObject> Built { get; } = new();
 
+    /// <summary>The templates being copied, outermost first: one placed inside itself would never end.</summary>
+    public List<JsonTemplate> TemplateChain { get; } = new();
+
+    /// <summary>Templates placed inside templates deeper than this are taken for a mistake.</summary>
+    public const int MaxTemplateDepth = 32;
+
     /// <summary>The object whose component is being set: "." in a reference means it.</summary>
     public SceneObject? Current { get; set; }
 
-    public void Defer(Action a)
+    /// <summary>Where each generator was described, so its faults name that file and line.</summary>
+    public Dictionary<Component, JNode> GeneratorNodes { get; } = new();
+
+    /// <summary>The board settings of the scene's world style, under every board the scene builds.</summary>
+    public JNode? BoardDefaults { get; set; }
+
+    /// <summary>Runs once every object is built and set up: resolves a reference that may point forward.</summary>
+    public void Defer(Action a) => deferred.Add(InContext(a));
+
+    /// <summary>Runs after every reference is resolved: checks what the whole build must satisfy.</summary>
+    public void Check(Action a) => checks.Add(InContext(a));
+
+    private Action InContext(Action a)
     {
         var owner = Current;
         var templateScope = scopes.Count > 0 ? scopes.Peek() : null;
-        deferred.Add(() =>
+        return () =>
         {
             Current = owner;
             if (templateScope != null) scopes.Push(templateScope);
             try { a(); }
             finally { if (templateScope != null) scopes.Pop(); }
-        });
+        };
     }
 
     public void PushScope(SceneObject templateRoot) => scopes.Push(templateRoot);
@@ -44,6 +60,8 @@ internal sealed class BuildContext
     {
         foreach (var a in deferred) a();
         deferred.Clear();
+        foreach (var a in checks) a();
+        checks.Clear();
     }
 
     public SceneObject ResolveObject(JNode v, string what)
@@ -110,7 +128,8 @@ internal sealed class BuildContext
     public ObjectTemplate ResolveTemplate(JNode v, string what)
     {
         string name = v.AsString(what);
-        return Library.TemplateNamed(name) ?? throw v.Error($"{what}: no object template named \"{name}\"");
+        // A template file left out for a fault of its own is reported there, in its own file and line.
+        return Library.TemplateNamed(name) ?? throw (Library.BrokenTemplate(name) ?? v.Error($"{what}: no object template named \"{name}\""));
     }
 
     public AudioClip? ResolveClip(JNode v, string what)
