@@ -39,17 +39,17 @@ internal static class WiringChecks
     /// Once the component is set up: its object carries what the class requires, and (in a whole scene)
     /// a required field not marked nullable has been given a value.
     /// </summary>
-    public static void RequiredSet(Component comp, JNode node, string typeName, bool unsetToo)
+    public static void RequiredSet(Component comp, JNode node, string typeName, BuildContext ctx)
     {
         foreach (var req in comp.GetType().GetCustomAttributes<RequiresAttribute>(inherit: true))
             if (comp.Object.GetComponent(req.Component) == null)
                 throw node.Error($"'{comp.Object.Name}' has no {req.Component.Name}, which its {typeName} needs");
-        if (!unsetToo) return;
+        if (!ctx.WholeScene) return;
         foreach (var f in comp.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
             if (f.GetCustomAttribute<RequiresAttribute>() is not { } req || f.GetValue(comp) != null) continue;
             if (Nullability.Create(f).WriteState == NullabilityState.Nullable) continue;
-            throw node.Error($"{typeName} on '{comp.Object.Path}' needs \"{f.Name}\", an object with a {req.Component.Name}");
+            ctx.Library.Report(node.Error($"{typeName} on '{comp.Object.Path}' needs \"{f.Name}\", an object with a {req.Component.Name}"));
         }
     }
 
