@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tiltstone.Game.Shell;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Ui;
 
