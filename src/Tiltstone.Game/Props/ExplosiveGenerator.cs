@@ -1,5 +1,4 @@
 using System.Collections;
-using Tiltstone.Game.Terrain;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Animation;
 using Tiltstone.Platform.Physics;
@@ -26,6 +25,7 @@ public sealed class ExplosiveGenerator : Component, IWiredProp
     public SceneObject[] blockFences1 = [];
     public SceneObject[] blockFences2 = [];
     public SceneObject[] blockFences3 = [];
+    /// <summary>Carries the level's flow changer, started with the waves.</summary>
     public SceneObject? changeFlow;
     public SceneObject? endingTrigger;
     public SceneObject? cage;
@@ -60,15 +60,14 @@ public sealed class ExplosiveGenerator : Component, IWiredProp
         PropWiring.Parts<Gate>(this, blockFences1, "blockFences1");
         PropWiring.Parts<Gate>(this, blockFences2, "blockFences2");
         PropWiring.Parts<Gate>(this, blockFences3, "blockFences3");
-        if (changeFlow != null) PropWiring.Part<ChangeFlowTest>(this, changeFlow, "changeFlow");
+        if (changeFlow != null) PropWiring.Part<IFlowChanger>(this, changeFlow, "changeFlow");
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.Object.Tag != Tags.Player || activated) return;
         activated = true;
-        var flow = changeFlow?.GetComponent<ChangeFlowTest>();
-        if (flow != null) flow.activated = true;
+        changeFlow?.GetComponent<IFlowChanger>()?.StartChanging();
         StartRoutine(SpawnExplosives());
     }
 
