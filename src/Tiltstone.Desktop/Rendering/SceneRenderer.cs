@@ -314,6 +314,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         void Part(string name, Vector3 size, Vector3 offset)
         {
             var world = RenderSpace.World(size, offset, scale, rot, pos);
+            if (m.squash != Vector3.One) world *= RenderSpace.Squash(m.squash, pos);
             // Raylib's cylinder and cone stand on their base; centre them like the other shapes.
             if (name is "cylinder" or "cone") world = Matrix4x4.CreateTranslation(0, -0.5f, 0) * world;
             SetVec3(locScale, size * scale);

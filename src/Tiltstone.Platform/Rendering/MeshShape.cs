@@ -19,6 +19,11 @@ public sealed class MeshShape : Component
     [OneOf(nameof(TextureChoices))]
     public string texture = "";
     public bool castShadow = true;
+    /// <summary>
+    /// A stretch along the world's axes about the object's position, after its rotation: a rolling
+    /// creature squashes flat on landing whichever way it has turned. Set by code, not content.
+    /// </summary>
+    public Vector3 squash = Vector3.One;
 
     public static readonly string[] Shapes = ["box", "sphere", "cylinder", "cone", "plane", "capsule"];
 
