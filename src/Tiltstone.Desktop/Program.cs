@@ -11,8 +11,10 @@ public static class Program
         {
             var o = RunOptions.Parse(args);
             if (o.CheckContent) return ContentCheck.RunCommand(o, Console.Out);
-            if (o.Bench != null) return Bench.Run(o, Console.Out);
+            if (o.Bench != null && o.Bench != "startup") return Bench.Run(o, Console.Out);
             if (o.Headless) return HeadlessHost.Run(o, Console.Out);
+            // A window is coming: its fonts rasterise while the content loads and the window opens.
+            Interface.Fonts.StartPreparing();
             var desktop = new DesktopOptions
             {
                 Frames = o.Frames,
@@ -25,6 +27,7 @@ public static class Program
                 BenchCapped = o.FpsCapGiven && o.FpsCap > 0,
                 Msaa = o.Msaa switch { "on" => MsaaMode.On, "off" => MsaaMode.Off, _ => MsaaMode.Auto },
             };
+            if (o.Bench == "startup") return StartupBench.Run(o, desktop);
             if (o.TestScene) return DesktopHost.RunTestScene(desktop, o.Sky);
             return WindowRun.Run(o, desktop);
         }
