@@ -15,6 +15,7 @@ public static class Program
             if (o.Headless) return HeadlessHost.Run(o, Console.Out);
             // A window is coming: its fonts rasterise while the content loads and the window opens.
             Interface.Fonts.StartPreparing();
+            Rendering.ProceduralTextures.StartPreparing();
             var desktop = new DesktopOptions
             {
                 Frames = o.Frames,
