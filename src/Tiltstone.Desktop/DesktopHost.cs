@@ -27,7 +27,10 @@ public static class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync && !bench) flags |= ConfigFlags.VSyncHint;
-        if (!OpenWindow(options, flags, out bool msaa, out string? renderer))
+        using var rawShots = new RaylibScreenshots();
+        bool msaa = false;
+        string? renderer = null;
+        if (!rawShots.Opening(() => OpenWindow(options, flags, out msaa, out renderer)))
         {
             log.Error("could not open a window (is there a display?)");
             return 1;
@@ -91,13 +94,15 @@ public static class DesktopHost
                 Raylib.BeginDrawing();
                 scene.Draw(w, h);
                 painter.Draw();
+                scene.DrawInsets();
+                SaveProblemBanner.Draw(fonts, runtime.Prefs.SaveProblem, w, runtime.Ui.Scale);
                 options.DrawOverlay?.Invoke(w, h);
-                if (showFps) DrawFps(fonts, stats, runtime.Ui.Scale, h);
+                if (showFps) DrawFps(fonts, stats, runtime, w, h);
                 frames++;
                 bool lastFrame = last is int n && frames >= n;
                 if (userShot) SaveUserScreenshot(log);
                 if (lastFrame && !bench && options.ScreenshotPath is { } path && !SaveScreenshot(path, log)) result = 2;
-                Raylib.EndDrawing();
+                rawShots.EndDrawing();
 
                 if (frames == 1) options.Milestone?.Invoke("first-frame");
                 if (options.Milestone != null && runtime.ActiveScene == 0 && !menuDrawn)
@@ -193,14 +198,15 @@ public static class DesktopHost
         }
     }
 
-    private static void DrawFps(Fonts fonts, FrameStats stats, float scale, int height)
+    private static void DrawFps(Fonts fonts, FrameStats stats, Runtime runtime, int width, int height)
     {
-        // Bottom left, where game interfaces rarely put anything.
         string text = $"{stats.Fps:0} fps  {stats.AverageMs:0.0} ms";
+        float scale = runtime.Ui.Scale;
         float size = 22f * Math.Max(0.75f, scale);
         var measure = Raylib.MeasureTextEx(fonts.Regular, text, size, 0);
         float margin = 12f * Math.Max(1f, scale);
-        var at = new Vector2(margin, height - margin - measure.Y);
+        var buttons = runtime.Ui.ReachableButtons().Select(b => b.Object.GetComponent<Platform.Ui.UiRect>()!.ScreenRect).ToList();
+        var at = FpsCounterPlace.Choose(measure + new Vector2(16, 8), buttons, width, height, margin) + new Vector2(8, 4);
         Raylib.DrawRectangleRounded(new Rectangle(at.X - 8, at.Y - 4, measure.X + 16, measure.Y + 8), 0.4f, 6, new Color(0, 0, 0, 150));
         Raylib.DrawTextEx(fonts.Regular, text, at, size, 0, new Color(255, 255, 255, 235));
     }

@@ -13,6 +13,14 @@ public static class Program
             if (o.CheckContent) return ContentCheck.RunCommand(o, Console.Out);
             if (o.Bench != null && o.Bench != "startup") return Bench.Run(o, Console.Out);
             if (o.Headless) return HeadlessHost.Run(o, Console.Out);
+            if (DisplayCheck.Probe(out var screen) is { } noDisplay)
+            {
+                Console.Error.WriteLine($"tiltstone: {noDisplay}");
+                return 1;
+            }
+            var (width, height) = DisplayCheck.Fit(o.Width, o.Height, screen);
+            if ((width, height) != (o.Width, o.Height))
+                Console.Error.WriteLine($"[info] --window {o.Width}x{o.Height} is larger than the screen; opening {width}x{height}");
             // A window is coming: its fonts rasterise while the content loads and the window opens.
             Interface.Fonts.StartPreparing();
             Rendering.ProceduralTextures.StartPreparing();
@@ -21,8 +29,8 @@ public static class Program
                 Frames = o.Frames,
                 ScreenshotPath = o.ScreenshotPath,
                 FrameCap = o.FpsCap,
-                Width = o.Width,
-                Height = o.Height,
+                Width = width,
+                Height = height,
                 Fullscreen = o.Fullscreen,
                 BenchFrames = o.BenchFrames,
                 BenchCapped = o.FpsCapGiven && o.FpsCap > 0,

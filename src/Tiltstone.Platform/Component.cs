@@ -67,7 +67,7 @@ public abstract class Component
     public Preferences Prefs => Runtime.Prefs;
     public SceneObject? FindObject(string name) => Runtime.Find(name);
     public SceneObject? FindWithTag(string tag) => Runtime.FindWithTag(tag);
-    public T? FindComponent<T>() where T : Component => Runtime.FindComponent<T>();
+    public T? FindComponent<T>() where T : class => Runtime.FindComponent<T>();
     public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
 
     // ---- look-ups that must succeed: a miss is a content fault, named here rather than as a null later ----
@@ -87,7 +87,7 @@ public abstract class Component
     public T RequireWithTag<T>(string tag) where T : class => Require<T>(RequireWithTag(tag), $"the object tagged \"{tag}\"");
 
     /// <summary>The first active <typeparamref name="T"/> in the scene.</summary>
-    public T RequireComponent<T>() where T : Component =>
+    public T RequireComponent<T>() where T : class =>
         Runtime.FindComponent<T>() ?? throw Missing($"no {typeof(T).Name} in the scene");
 
     /// <summary>The <typeparamref name="T"/> on <paramref name="obj"/>, which <paramref name="what"/> describes in the failure.</summary>

@@ -1,6 +1,4 @@
-using System.Collections;
 using System.Numerics;
-using Tiltstone.Platform.Animation;
 using Tiltstone.Platform.Audio;
 using Tiltstone.Platform.Input;
 using Tiltstone.Platform.Physics;

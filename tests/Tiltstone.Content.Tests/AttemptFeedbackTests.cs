@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tiltstone.Game;
-using Tiltstone.Game.Characters;
 using Tiltstone.Game.Hosting;
 using Tiltstone.Game.Level;
 using Tiltstone.Platform;

@@ -1,9 +1,7 @@
 using Tiltstone.Game;
 using Tiltstone.Game.Hosting;
 using Tiltstone.Game.Level;
-using Tiltstone.Platform;
 using Tiltstone.Platform.Storage;
-using Tiltstone.Platform.Ui;
 
 namespace Tiltstone.Content.Tests;
 

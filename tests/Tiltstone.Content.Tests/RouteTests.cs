@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Tiltstone.Game.Hosting;
 using Tiltstone.Platform.Storage;
-using Tiltstone.Platform;
 
 namespace Tiltstone.Content.Tests;
 

@@ -25,9 +25,17 @@ public static class DesktopProcess
         }
     }
 
-    public static async Task<Result> Run(ITestOutputHelper? output, params string[] args)
+    public static Task<Result> Run(ITestOutputHelper? output, params string[] args) => Run(output, null, args);
+
+    /// <param name="environment">Variables to set for the game; a null value removes the variable.</param>
+    public static async Task<Result> Run(ITestOutputHelper? output, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (k, v) in environment ?? new Dictionary<string, string?>())
+        {
+            if (v == null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        }
         psi.ArgumentList.Add(Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var process = Process.Start(psi)!;

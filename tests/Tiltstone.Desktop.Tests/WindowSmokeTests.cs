@@ -44,10 +44,9 @@ public sealed class SmokeWindows : IDisposable
 /// <summary>Opens the real window on the current display, draws the test scene and the game, and checks the screenshots.</summary>
 public sealed class WindowSmokeTests(ITestOutputHelper output, SmokeWindows windows) : IClassFixture<SmokeWindows>
 {
-    [Fact]
+    [WindowFact]
     public async Task Test_scene_draws_a_lit_board_and_writes_a_screenshot()
     {
-        if (NoDisplay()) return;
         Assert.Equal(0, (await windows.Run("test scene", output)).ExitCode);
 
         var png = Png.Read(windows.Shot("test scene"));
@@ -78,18 +77,15 @@ public sealed class WindowSmokeTests(ITestOutputHelper output, SmokeWindows wind
         }
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData("the main menu")]
     [InlineData("level 1")]
     public async Task The_game_draws_the_menu_and_a_level_from_its_content(string what)
     {
-        if (NoDisplay()) return;
         Assert.Equal(0, (await windows.Run(what, output)).ExitCode);
         var png = Png.Read(windows.Shot(what));
         var colours = new HashSet<int>();
         for (int i = 0; i < png.Pixels.Length; i += 4) colours.Add(png.Pixels[i] << 16 | png.Pixels[i + 1] << 8 | png.Pixels[i + 2]);
         Assert.True(colours.Count >= 64, $"{what}: only {colours.Count} distinct colours");
     }
-
-    private bool NoDisplay() => DesktopProcess.NoDisplay(output);
 }

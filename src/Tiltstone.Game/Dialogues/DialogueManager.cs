@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Tiltstone.Game.Input;
 using Tiltstone.Game.Level;
-using Tiltstone.Game.Shell;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Content;
 using Tiltstone.Platform.Input;
@@ -113,14 +112,14 @@ public sealed class DialogueManager : Component
 
             case EndingType:
             {
-                var shell = RequireComponent<Interface>();
+                var shell = RequireComponent<IShell>();
                 var tilt = RequireComponent<Accelerometer>();
                 var ending = RequireComponent<EndingTrigger>();
                 if (n != 0)
                 {
                     // Time stands still while the freed character speaks; only its end lets it run again.
                     shell.Pause();
-                    shell.inDialogue = true;
+                    shell.InDialogue = true;
                     dialoguePlayButton.SetActive(false);
                     playButton.SetActive(false);
                     dialogueBox.SetActive(true);
@@ -128,7 +127,7 @@ public sealed class DialogueManager : Component
                     return;
                 }
                 CloseBox();
-                shell.inDialogue = false;
+                shell.InDialogue = false;
                 shell.Unpause();
                 // However the device was held while reading, that attitude is level from now on.
                 tilt.CalibrateAccelerometer();
@@ -225,7 +224,9 @@ public sealed class DialogueManager : Component
     protected override void OnFrame()
     {
         // While the play button is shown too, the interface has already taken the key for play.
-        if (dialogueBox.ActiveInHierarchy && (Runtime.Input.ConsumePress(Key.Enter) || Runtime.Input.ConsumePress(Key.Space)))
+        // A pop-up over the box (the settings, the introduction) takes the keys; the box waits under it.
+        bool covered = dialogueBox.GetComponent<UiButton>() is { } box && box.Object.GetComponent<UiRect>() != null && !Runtime.Ui.Reachable(box);
+        if (dialogueBox.ActiveInHierarchy && !covered && (Runtime.Input.ConsumePress(Key.Enter) || Runtime.Input.ConsumePress(Key.Space)))
             DisplayNextSentence();
     }
 

@@ -45,6 +45,28 @@ public static class Bench
         return 0;
     }
 
+    /// <summary>The first load of the 20 × 20 three-height board and the median of the next 29.</summary>
+    private static void BigBoard(TextWriter stdout)
+    {
+        var lib = Tiltstone.Platform.Content.BoardBenchmark.Library(GameSetup.Registry);
+        var times = new double[30];
+        int blocks = 0;
+        for (int i = 0; i < times.Length; i++)
+        {
+            var rt = new Tiltstone.Platform.Runtime(lib);
+            rt.Log.Writer = null;
+            var sw = Stopwatch.StartNew();
+            rt.LoadSceneNow(0);
+            rt.Frame(Tiltstone.Platform.GameTime.DefaultStepLength);
+            times[i] = sw.Elapsed.TotalMilliseconds;
+            blocks = rt.Find("Environment")!.Children.Count;
+        }
+        var rest = times.Skip(1).OrderBy(t => t).ToArray();
+        int size = Tiltstone.Platform.Content.BoardBenchmark.Size;
+        stdout.WriteLine(FormattableString.Invariant(
+            $"bench board {size}x{size} three-heights load-ms {rest[rest.Length / 2]:0.00} first-load-ms {times[0]:0.00} blocks {blocks}"));
+    }
+
     private static int Levels(RunOptions o, TextWriter stdout)
     {
         var lib = GameSetup.Library(GameSetup.FindContentDir(o.ContentDir));
@@ -61,6 +83,7 @@ public static class Bench
             double secs = sw.Elapsed.TotalSeconds;
             stdout.WriteLine($"bench scene {n} load-ms {load:0.00} fps {frames / secs:0} frames {frames}");
         }
+        BigBoard(stdout);
         stdout.WriteLine($"bench peak-memory-mb {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0.0}");
         return 0;
     }

@@ -32,6 +32,10 @@ public static class GameSetup
         throw new UsageException("no content folder found (expected content/scenes beside the program or in the repo)");
     }
 
+    /// <summary>The world table as the content loader sees it: style file names, level scenes and skies.</summary>
+    public static IReadOnlyList<WorldInfo> WorldInfos { get; } =
+        Worlds.All.Select(w => new WorldInfo(w.Key, w.FirstScene, w.LastScene, w.Sky)).ToArray();
+
     public static ComponentRegistry Registry { get; } = ComponentRegistry.For(typeof(GameSetup).Assembly);
 
     /// <summary>The content library of a folder, read once per process.</summary>
@@ -40,7 +44,7 @@ public static class GameSetup
         lock (Gate)
         {
             if (!Libraries.TryGetValue(contentDir, out var lib))
-                Libraries[contentDir] = lib = ContentLibrary.Load(contentDir, Registry, SceneNames);
+                Libraries[contentDir] = lib = ContentLibrary.Load(contentDir, Registry, SceneNames, WorldInfos);
             return lib;
         }
     }

@@ -135,9 +135,10 @@ public sealed class InputScript
                 case "press": Arity(3); steps.Add(new Press(at, ln, w[2])); break;
                 case "key":
                     Arity(3);
-                    if (!Enum.TryParse<Key>(w[2], ignoreCase: true, out var key) || !Enum.IsDefined(key) || int.TryParse(w[2], out _))
-                        throw Bad($"'{w[2]}' is not a key ({string.Join(", ", Enum.GetNames<Key>())})");
-                    steps.Add(new KeyPress(at, ln, key));
+                    // By name only: Enum.TryParse would also take numbers ("0" is Escape) and lists ("Tab,Enter").
+                    string? keyName = Enum.GetNames<Key>().FirstOrDefault(n => string.Equals(n, w[2], StringComparison.OrdinalIgnoreCase))
+                        ?? throw Bad($"'{w[2]}' is not a key ({string.Join(", ", Enum.GetNames<Key>())})");
+                    steps.Add(new KeyPress(at, ln, Enum.Parse<Key>(keyName)));
                     break;
                 case "goto":
                 {

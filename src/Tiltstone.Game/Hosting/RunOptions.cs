@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tiltstone.Platform;
 
 namespace Tiltstone.Game.Hosting;
 
@@ -40,6 +41,9 @@ public sealed class RunOptions
     /// <summary>Window test scene only: the sky to draw.</summary>
     public string? Sky;
 
+    /// <summary>Largest window side asked for, pixels; a window is also made to fit the screen when it opens.</summary>
+    public const int MaxWindowSide = 16384;
+
     public const string PrefsEnvironmentVariable = "TILTSTONE_PREFS";
 
     public static RunOptions Parse(IReadOnlyList<string> args)
@@ -72,7 +76,8 @@ public sealed class RunOptions
                 case "--headless": o.Headless = true; break;
                 case "--frames": o.Frames = Int(0, 100_000_000); break;
                 case "--seconds": o.Seconds = Float(0f, 1e7f); break;
-                case "--dt": o.Dt = Float(1e-4f, 1f); break;
+                // Above the cap on one frame's time, game time would fall behind the script's clock.
+                case "--dt": o.Dt = Float(1e-4f, GameTime.DefaultMaxFrameTime); break;
                 case "--level": o.Level = Int(0, Worlds.LastScene); break;
                 case "--prefs":
                     o.PrefsPath = Next();
@@ -107,8 +112,9 @@ public sealed class RunOptions
                 {
                     string v = Next();
                     var parts = v.Split('x');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], out o.Width) || !int.TryParse(parts[1], out o.Height) || o.Width < 160 || o.Height < 120)
-                        throw new UsageException($"--window takes WIDTHxHEIGHT (at least 160x120), not '{v}'");
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out o.Width) || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out o.Height)
+                        || o.Width < 160 || o.Height < 120 || o.Width > MaxWindowSide || o.Height > MaxWindowSide)
+                        throw new UsageException($"--window takes WIDTHxHEIGHT from 160x120 to {MaxWindowSide}x{MaxWindowSide}, not '{v}'");
                     break;
                 }
                 case "--fullscreen": o.Fullscreen = true; break;

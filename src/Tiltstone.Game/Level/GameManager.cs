@@ -1,7 +1,6 @@
 using System.Collections;
 using Tiltstone.Game.Audio;
 using Tiltstone.Game.Input;
-using Tiltstone.Game.Shell;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Animation;
 using Tiltstone.Platform.Ui;
@@ -25,7 +24,7 @@ public sealed class GameManager : Component
     private Accelerometer accelerometerScript = null!;
     private SoundManager soundManagerScript = null!;
     private float timer;
-    private float fadeDuration = 1f;
+    private readonly float fadeDuration = 1f;
     public bool playerDead;
     public bool playerAtExit;
 
@@ -126,7 +125,7 @@ public sealed class GameManager : Component
     private void BackToMenu()
     {
         // The interface's home, play and quit buttons and its light are set for the main menu.
-        FindComponent<Interface>()?.WorldEnded();
+        FindComponent<IShell>()?.WorldEnded();
         soundManagerScript.isPlaying = false; // the menu's music starts afresh
         Runtime.LoadScene(Worlds.MainMenuScene);
     }

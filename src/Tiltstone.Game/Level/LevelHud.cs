@@ -1,7 +1,5 @@
 using System.Globalization;
-using Tiltstone.Game.Shell;
 using Tiltstone.Platform;
-using Tiltstone.Platform.Rendering;
 using Tiltstone.Platform.Ui;
 
 namespace Tiltstone.Game.Level;

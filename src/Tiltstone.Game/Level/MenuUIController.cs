@@ -1,4 +1,3 @@
-using Tiltstone.Game.Shell;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Rendering;
 using Tiltstone.Platform.Ui;
@@ -21,7 +20,7 @@ public sealed class MenuUIController : Component
     public UiButton[] snakeTempleLevelButtons = Array.Empty<UiButton>();
     public SceneObject[] snakeTempleLevelPanels = Array.Empty<SceneObject>();
     private SceneObject quitButton = null!;
-    private Interface interfaceScript = null!;
+    private IShell interfaceScript = null!;
     private int cemeteryLevelAt;
     private int desertTempleLevelAt;
     private int snakeTempleLevelAt;
@@ -39,7 +38,7 @@ public sealed class MenuUIController : Component
     protected override void OnSceneStart()
     {
         quitButton = RequireObject("QuitButton");
-        interfaceScript = RequireObject<Interface>("InterfaceUI");
+        interfaceScript = RequireObject<IShell>("InterfaceUI");
         var first = Worlds.All[0];
         // Level 1 of world 1 is always open.
         cemeteryLevelAt = Prefs.GetInt(first.ProgressKey, 1);

@@ -16,7 +16,7 @@ namespace Tiltstone.Game.Shell;
 /// starts play, pauses and resumes, goes home and quits, and tidies up after every scene load. The
 /// settings menu's operations (control mode, calibration, light, erasing all data) live here too.
 /// </summary>
-public sealed partial class Interface : Component
+public sealed partial class Interface : Component, IShell
 {
     public SceneObject? resetButton;
     public AnimationController? circleAnim;
@@ -30,6 +30,7 @@ public sealed partial class Interface : Component
     public DialogueManager dialogueManager = null!;
     /// <summary>True while a dialogue holds the game paused.</summary>
     public bool inDialogue;
+    bool IShell.InDialogue { get => inDialogue; set => inDialogue = value; }
     public SceneObject? mainPanel;
     public SceneObject? introPanel;
 
@@ -178,7 +179,7 @@ public sealed partial class Interface : Component
             dialogueManager.HideInMenu();
             previousScene = 0;
             resetButton?.SetActive(true);
-            // Progress panels and the rating prompt are shown here.
+            ShowCelebrations();
         }
         else
         {
@@ -192,7 +193,7 @@ public sealed partial class Interface : Component
                 dialogueManager.dialogueEnded = false;
                 previousScene = scene;
                 deathCount = 0;
-                // The rating count and prompt are handled here.
+                CountNewLevel();
             }
         }
         // A run started in a level (--level N) shows what arriving there from the menu shows.

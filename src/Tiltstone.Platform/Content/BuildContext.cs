@@ -1,7 +1,4 @@
-using System.Numerics;
 using Tiltstone.Platform.Audio;
-using Tiltstone.Platform.Physics;
-using Tiltstone.Platform.Rendering;
 
 namespace Tiltstone.Platform.Content;
 
@@ -24,6 +21,9 @@ internal sealed class BuildContext
 
     /// <summary>The object whose component is being set: "." in a reference means it.</summary>
     public SceneObject? Current { get; set; }
+
+    /// <summary>The board settings of the scene's world style, under every board the scene builds.</summary>
+    public JNode? BoardDefaults { get; set; }
 
     /// <summary>Runs once every object is built and set up: resolves a reference that may point forward.</summary>
     public void Defer(Action a) => deferred.Add(InContext(a));

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-
 namespace Tiltstone.Platform.Rendering;
 
 /// <summary>A light. Enabled and intensity are what the game changes.</summary>

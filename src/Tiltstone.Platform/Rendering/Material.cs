@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-
 namespace Tiltstone.Platform.Rendering;
 
 /// <summary>A surface look that can be swapped at run time: a character's skin colour, for instance.</summary>

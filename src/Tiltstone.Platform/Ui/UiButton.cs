@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using System.Reflection;
 using Tiltstone.Platform.Rendering;
 
 namespace Tiltstone.Platform.Ui;
@@ -14,6 +11,19 @@ public sealed class UiButton : Component
     public Color hoverColor = Color.Parse("#fff6e0");
     public Color pressedColor = Color.Parse("#b8aa90");
     public Color disabledColor = Color.Parse("#77736c");
+    /// <summary>
+    /// One of a setting's options (the control modes, the languages): the option in force cannot be
+    /// pressed, and reads as chosen rather than as unavailable.
+    /// </summary>
+    public bool choice;
+    public Color selectedColor = Color.Parse("#ffd666");
+
+    /// <summary>How the button should look now, given whether a pointer holds it and hovers over it.</summary>
+    public ButtonLook LookFor(bool held, bool hovered) =>
+        !interactable ? (choice ? ButtonLook.Selected : ButtonLook.Disabled)
+        : held && hovered ? ButtonLook.Pressed
+        : hovered ? ButtonLook.Hover
+        : ButtonLook.Normal;
 
     /// <summary>Pressed by the pointer, a key or a script. Does nothing when not interactable.</summary>
     public bool Press()

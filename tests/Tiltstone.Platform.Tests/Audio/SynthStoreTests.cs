@@ -1,6 +1,4 @@
-using Tiltstone.Platform.Audio;
 using Tiltstone.Platform.Audio.Synth;
-using static Tiltstone.Platform.Tests.Audio.SynthTestKit;
 
 namespace Tiltstone.Platform.Tests.Audio;
 

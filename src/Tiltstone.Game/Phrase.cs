@@ -1,4 +1,4 @@
-namespace Tiltstone.Game.Shell;
+namespace Tiltstone.Game;
 
 /// <summary>A short text in the four languages, for labels a component writes itself (with "{0}" for a value).</summary>
 public sealed class Phrase
