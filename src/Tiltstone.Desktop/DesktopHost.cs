@@ -25,6 +25,7 @@ public static class DesktopHost
         if (options.ScreenshotPath != null && options.Frames == null && !bench)
             log.Warn("a screenshot is taken after the last of a fixed number of frames; give the number of frames too");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeChatter.RouteRaylibTo(log);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync && !bench) flags |= ConfigFlags.VSyncHint;
         using var rawShots = new RaylibScreenshots();
@@ -43,7 +44,8 @@ public static class DesktopHost
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         RaylibAudio? audio = null;
-        Raylib.InitAudioDevice();
+        // Without a sound card the drivers print dozens of lines here; the one line below says it all.
+        NativeChatter.WithoutNativeStderr(Raylib.InitAudioDevice);
         if (Raylib.IsAudioDeviceReady())
         {
             audio = new RaylibAudio();

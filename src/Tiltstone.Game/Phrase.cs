@@ -11,13 +11,7 @@ public sealed class Phrase
     /// <summary>The text in a language by number; English for an unknown one, and where a translation is missing.</summary>
     public string For(int language)
     {
-        string text = language switch
-        {
-            Languages.French => frenchText,
-            Languages.Spanish => spanishText,
-            Languages.German => germanText,
-            _ => englishText,
-        };
+        string text = Languages.Pick(language, englishText, frenchText, spanishText, germanText, englishText);
         return text.Length > 0 ? text : englishText;
     }
 }

@@ -68,13 +68,7 @@ public sealed class DialogueManager : Component
     private static string[] SentencesFor(Dialogue d, int language)
     {
         if (language < 0 || language >= Languages.All.Count) return [];
-        string[]? chosen = language switch
-        {
-            Languages.French => d.sentencesFrench,
-            Languages.Spanish => d.sentencesSpanish,
-            Languages.German => d.sentencesGerman,
-            _ => d.sentencesEnglish,
-        };
+        string[]? chosen = Languages.Pick(language, d.sentencesEnglish, d.sentencesFrench, d.sentencesSpanish, d.sentencesGerman, d.sentencesEnglish);
         // A dialogue not yet translated still speaks, in English, rather than falling silent.
         if (chosen is null or []) chosen = d.sentencesEnglish;
         return chosen ?? [];

@@ -53,7 +53,6 @@ public sealed class GameManager : Component
         accelerometerScript.CalibrateAccelerometer();
         // The character selection must not open during play; the shell re-enables it on the next load.
         charactersSelectionButton.GetComponent<UiButton>()!.interactable = false;
-        // Extension point: in scene 40 the symbol sequence challenge starts here.
     }
 
     /// <summary>
