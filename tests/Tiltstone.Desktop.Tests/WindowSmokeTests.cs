@@ -16,6 +16,7 @@ public sealed class SmokeWindows : IDisposable
         ["test scene"] = DesktopProcess.Run(null, "--test-scene", "--frames", "30", "--screenshot", Shot("test scene")),
         ["the main menu"] = Game("the main menu"),
         ["level 1"] = Game("level 1", "--level", "1"),
+        ["events"] = DesktopProcess.Run(null, "--frames", "30", "--events", "--prefs", Path.Combine(dir, "events.json")),
     });
 
     public string Shot(string what) => Path.Combine(dir, what.Replace(' ', '-') + ".png");
@@ -88,28 +89,17 @@ public sealed class WindowSmokeTests(ITestOutputHelper output, SmokeWindows wind
         for (int i = 0; i < png.Pixels.Length; i += 4) colours.Add(png.Pixels[i] << 16 | png.Pixels[i + 1] << 8 | png.Pixels[i + 2]);
         Assert.True(colours.Count >= 64, $"{what}: only {colours.Count} distinct colours");
     }
-<<<<<<< HEAD
-=======
 
     [WindowFact]
     public async Task With_events_standard_output_holds_event_lines_only_and_the_sound_drivers_say_one_line_at_most()
     {
-        string prefs = Path.Combine(Path.GetTempPath(), $"tiltstone-streams-{Guid.NewGuid():N}.json");
-        try
-        {
-            var run = await DesktopProcess.Run(output, "--frames", "30", "--events", "--prefs", prefs);
-            Assert.Equal(0, run.ExitCode);
-            var stdout = run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            Assert.Contains("scene-loaded 0 MainMenu", stdout);
-            Assert.All(stdout, l => Assert.Matches(@"^[a-z][a-z-]*( \S.*)?$", l));
-            var stderr = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            Assert.DoesNotContain(stderr, l => l.StartsWith("ALSA", StringComparison.Ordinal));
-            Assert.True(stderr.Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)) <= 1, run.Stderr);
-        }
-        finally { File.Delete(prefs); }
+        var run = await windows.Run("events", output);
+        Assert.Equal(0, run.ExitCode);
+        var stdout = run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains("scene-loaded 0 MainMenu", stdout);
+        Assert.All(stdout, l => Assert.Matches(@"^[a-z][a-z-]*( \S.*)?$", l));
+        var stderr = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.DoesNotContain(stderr, l => l.StartsWith("ALSA", StringComparison.Ordinal));
+        Assert.True(stderr.Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)) <= 1, run.Stderr);
     }
-
-    /// <summary>Runs the built game in a window of its own and returns its exit code; its output goes to the test's.</summary>
-    private async Task<int> RunDesktop(params string[] args) => (await DesktopProcess.Run(output, args)).ExitCode;
->>>>>>> main
 }
