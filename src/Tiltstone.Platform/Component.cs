@@ -94,7 +94,20 @@ public abstract class Component
     public T Require<T>(SceneObject obj, string what) where T : class =>
         obj.GetComponent<T>() ?? throw Missing($"{what} ('{obj.Path}') has no {typeof(T).Name}");
 
-    private InvalidOperationException Missing(string what) => new($"{GetType().Name} on '{Object.Path}': {what}");
+    /// <summary>
+    /// A miss in a component a content file placed is that file's fault: it names the file and the line
+    /// that listed the component (a template's own, for a template's components) and the scene it ran in.
+    /// </summary>
+    private Exception Missing(string what)
+    {
+        string problem = $"{GetType().Name} on '{Object.Path}': {what}";
+        if (SourceFile == null) return new InvalidOperationException(problem);
+        return new Content.ContentException(SourceFile, SourceLine, $"{GetType().Name} on '{Object.Path}' in scene {Runtime.ActiveScene}: {what}");
+    }
+
+    /// <summary>The content file and line that listed this component, when it came from one.</summary>
+    public string? SourceFile { get; internal set; }
+    public int SourceLine { get; internal set; }
 
     /// <summary>Starts a timed routine owned by this component: it runs now up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator routine) => Runtime.Routines.Start(this, routine);

@@ -75,16 +75,17 @@ internal sealed class InputDevices : IDisposable
         leaning = target != Vector2.Zero;
         if (!tiltTakenOver) input.Acceleration = tilt.Reading;
 
-        // Raylib's key queue keeps every press, even one released again before this frame: a tap
-        // that short never shows in the key's state from frame to frame.
+        // Raylib's queue keeps every press, also a tap pressed and released between two frames, which
+        // IsKeyPressed never sees (a slow frame, a quick finger, a test tool).
         tapped.Clear();
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) tapped.Add((KeyboardKey)k);
-        foreach (var (device, game) in Keys)
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
-            if (tapped.Contains(device) || Raylib.IsKeyPressed(device)) Press(game);
-            // A tap shorter than a frame is pressed and released at once: it still counts as a press.
-            if (Raylib.IsKeyReleased(device) || !Raylib.IsKeyDown(device)) input.ReleaseKey(game);
+            tapped.Add((KeyboardKey)k);
+            foreach (var (device, game) in Keys)
+                if ((int)device == k) Press(game);
         }
+        foreach (var (device, game) in Keys)
+            if (!Raylib.IsKeyDown(device)) input.ReleaseKey(game);
         if (pad)
             foreach (var (device, game) in PadButtons)
             {

@@ -39,7 +39,7 @@ public sealed class LevelHud : Component
 
     protected override void OnSceneStart()
     {
-        gameManagerScript = FindWithTag(Tags.GameManager)!.GetComponent<GameManager>()!;
+        gameManagerScript = RequireWithTag<GameManager>(Tags.GameManager);
         tilt = FindObject("Environment")?.GetComponent<Input.Accelerometer>();
         int scene = Runtime.ActiveScene;
         var world = Worlds.OfScene(scene);

@@ -35,6 +35,17 @@ public sealed class MenuUIController : Component
         _ => (snakeTempleLevelButtons, snakeTempleLevelPanels),
     };
 
+    /// <summary>Hands over a world's level buttons (level 1 first) and pages, as the menu's page builder makes them.</summary>
+    public void SetControls(World world, UiButton[] buttons, SceneObject[] pages)
+    {
+        switch (world.Number)
+        {
+            case 1: (cemeteryLevelButtons, cemeteryLevelPanels) = (buttons, pages); break;
+            case 2: (desertTempleLevelButtons, desertTempleLevelPanels) = (buttons, pages); break;
+            default: (snakeTempleLevelButtons, snakeTempleLevelPanels) = (buttons, pages); break;
+        }
+    }
+
     protected override void OnSceneStart()
     {
         quitButton = RequireObject("QuitButton");
