@@ -26,11 +26,8 @@ public static class DesktopHost
             log.Warn("a screenshot is taken after the last of a fixed number of frames; give the number of frames too");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (options.VSync && !bench) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
-        if (!Raylib.IsWindowReady())
+        if (!OpenWindow(options, flags, out bool msaa, out string? renderer))
         {
             log.Error("could not open a window (is there a display?)");
             return 1;
@@ -38,7 +35,7 @@ public static class DesktopHost
         Raylib.SetWindowMinSize(320, 180);
         // Escape belongs to the game (it opens the pause menu), not to raylib.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(bench || options.FrameCap <= 0 ? 0 : options.FrameCap);
+        Raylib.SetTargetFPS((bench && !options.BenchCapped) || options.FrameCap <= 0 ? 0 : options.FrameCap);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         RaylibAudio? audio = null;
@@ -64,9 +61,11 @@ public static class DesktopHost
             int? last = bench ? options.BenchFrames : options.Frames;
             var clock = Stopwatch.StartNew();
             var frameTimes = bench ? new List<double>(last!.Value) : null;
+            var allocations = bench ? new List<long>(last!.Value) : null;
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
             {
                 double frameStart = clock.Elapsed.TotalMilliseconds;
+                long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 float dt = Raylib.GetFrameTime();
                 stats.Add(dt);
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
@@ -94,15 +93,50 @@ public static class DesktopHost
 
                 runtime.EndFrame();
                 frameTimes?.Add(clock.Elapsed.TotalMilliseconds - frameStart);
+                allocations?.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
                 if (lastFrame) break;
             }
-            if (frameTimes != null) Console.WriteLine(BenchReport(frameTimes, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+            if (frameTimes != null)
+                Console.WriteLine(BenchReport(frameTimes, Raylib.GetRenderWidth(), Raylib.GetRenderHeight())
+                    + $", {Median(allocations!)} bytes allocated per frame (median)"
+                    + (options.BenchCapped ? $", capped at {options.FrameCap}: {Late(frameTimes, options.FrameCap):0.0} % of frames late" : ", uncapped")
+                    + $", msaa {(msaa ? "on" : "off")}, renderer {renderer ?? "unknown"}");
         }
 
         audio?.Dispose();
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
         return result;
+    }
+
+    /// <summary>
+    /// Opens the window. Multisampling is a property of the window, chosen before it exists; in
+    /// automatic mode a hidden window asks the renderer first and is opened again with 4x MSAA only on a
+    /// real GPU, since a software rasteriser spends a third of its frame on it.
+    /// </summary>
+    private static bool OpenWindow(DesktopOptions options, ConfigFlags flags, out bool msaa, out string? renderer)
+    {
+        int w = Math.Max(1, options.Width), h = Math.Max(1, options.Height);
+        msaa = options.Msaa == MsaaMode.On;
+        renderer = null;
+        if (options.Msaa == MsaaMode.Auto)
+        {
+            Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(w, h, options.Title);
+            if (!Raylib.IsWindowReady()) return false;
+            renderer = GlRenderer.Name();
+            if (GlRenderer.IsSoftware(renderer) || renderer == null)
+            {
+                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+                return true;
+            }
+            Raylib.CloseWindow();
+            msaa = true;
+        }
+        Raylib.SetConfigFlags(msaa ? flags | ConfigFlags.Msaa4xHint : flags);
+        Raylib.InitWindow(w, h, options.Title);
+        renderer ??= GlRenderer.Name();
+        return Raylib.IsWindowReady();
     }
 
     /// <summary>Runs the code-built test scene (no game content needed), optionally under another sky.</summary>
@@ -164,6 +198,22 @@ public static class DesktopHost
         double p99 = steady[Math.Min(steady.Length - 1, (int)Math.Ceiling(steady.Length * 0.99) - 1)];
         long peak = Process.GetCurrentProcess().PeakWorkingSet64;
         return $"bench: {steady.Length} frames at {width}x{height}: median {median:0.00} ms, p99 {p99:0.00} ms, peak memory {peak / (1024.0 * 1024.0):0} MB";
+    }
+
+    private static long Median(List<long> values)
+    {
+        if (values.Count == 0) return 0;
+        var sorted = values.Skip(Math.Min(10, values.Count / 10)).OrderBy(x => x).ToArray();
+        return sorted.Length == 0 ? 0 : sorted[sorted.Length / 2];
+    }
+
+    /// <summary>Share of frames that took longer than a capped frame plus a little slack for the timer.</summary>
+    private static double Late(List<double> frameMs, int cap)
+    {
+        var steady = frameMs.Skip(Math.Min(10, frameMs.Count / 10)).ToArray();
+        if (steady.Length == 0) return 0;
+        double limit = 1000.0 / cap * 1.1;
+        return 100.0 * steady.Count(ms => ms > limit) / steady.Length;
     }
 
     /// <summary>Frame rate over the last half second or so, for the counter.</summary>

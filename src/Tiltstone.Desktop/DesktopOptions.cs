@@ -2,6 +2,8 @@ using Tiltstone.Platform;
 
 namespace Tiltstone.Desktop;
 
+public enum MsaaMode { Auto, On, Off }
+
 /// <summary>How the desktop window runs. The command line fills these in.</summary>
 public sealed class DesktopOptions
 {
@@ -17,10 +19,12 @@ public sealed class DesktopOptions
     /// <summary>Start with the frame counter shown (F9 toggles it).</summary>
     public bool ShowFps;
     public bool VSync = true;
-    /// <summary>4x multisampling; software GL draws noticeably faster without it.</summary>
-    public bool Msaa = true;
+    /// <summary>4x multisampling: automatic turns it on for a real GPU and off for a software rasteriser.</summary>
+    public MsaaMode Msaa = MsaaMode.Auto;
     /// <summary>Measure this many frames uncapped and print frame time figures instead of playing.</summary>
     public int? BenchFrames;
+    /// <summary>The frame benchmark keeps <see cref="FrameCap"/> instead of running uncapped.</summary>
+    public bool BenchCapped;
     public string Title = "Tiltstone";
     /// <summary>
     /// Called before each frame's update with the frame's real time in seconds (input scripts, run

@@ -22,6 +22,8 @@ public static class Program
                 Height = o.Height,
                 Fullscreen = o.Fullscreen,
                 BenchFrames = o.BenchFrames,
+                BenchCapped = o.FpsCapGiven && o.FpsCap > 0,
+                Msaa = o.Msaa switch { "on" => MsaaMode.On, "off" => MsaaMode.Off, _ => MsaaMode.Auto },
             };
             if (o.TestScene) return DesktopHost.RunTestScene(desktop, o.Sky);
             var script = o.InputPath != null ? HeadlessHost.LoadScript(o.InputPath) : null;

@@ -2,9 +2,10 @@ using Tiltstone.Game.Dialogues;
 using Tiltstone.Game.Hosting;
 using Tiltstone.Game.Level;
 using Tiltstone.Game.Shell;
-using Tiltstone.Platform;
 using Tiltstone.Platform.Input;
+using Tiltstone.Platform.Storage;
 using Tiltstone.Platform.Ui;
+using Tiltstone.Platform;
 
 namespace Tiltstone.Content.Tests;
 

@@ -1,4 +1,5 @@
 using Tiltstone.Game.Hosting;
+using Tiltstone.Platform.Storage;
 using Tiltstone.Platform;
 
 namespace Tiltstone.Content.Tests;
@@ -182,6 +183,17 @@ public class HeadlessRunTests
         Assert.Equal(scenes, string.Join(' ', lines.Where(l => l.StartsWith("scene-loaded ")).Select(l => l.Split(' ')[1])));
         Assert.DoesNotContain(lines, l => l.StartsWith("scene-missing"));
         Assert.StartsWith("summary frames 240 ", lines[^1]);
+    }
+
+    [Theory]
+    [InlineData("0 press World1Button\n0.5 press LevelButton5\n")] // before the menu has started; a locked level
+    [InlineData("0 press PlayButton\n0 press HomeButton\n0 press CloseSettings\n0 key Enter\n0 press World3Button\n")]
+    [InlineData("0 press QuitButton\n")]
+    public void OddScripts_NeverCrashTheGame(string script)
+    {
+        var (code, lines) = Run("--headless", "--seconds", "2", "--pref", "firstTime=1", "--input", WriteScript(script));
+        Assert.Equal(0, code);
+        Assert.StartsWith("summary ", lines[^1]);
     }
 
     private static string WriteScript(string text)

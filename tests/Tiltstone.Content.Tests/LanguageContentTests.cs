@@ -1,9 +1,10 @@
 using Tiltstone.Game.Dialogues;
 using Tiltstone.Game.Hosting;
 using Tiltstone.Game.Shell;
-using Tiltstone.Platform;
 using Tiltstone.Platform.Content;
+using Tiltstone.Platform.Storage;
 using Tiltstone.Platform.Ui;
+using Tiltstone.Platform;
 
 namespace Tiltstone.Content.Tests;
 

@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using Tiltstone.Game.Hosting;
+using Tiltstone.Platform.Storage;
 using Tiltstone.Platform;
 
 namespace Tiltstone.Content.Tests;
 
-/// <summary>Every built level can be finished: its route reaches the exit and the next level loads.</summary>
+/// <summary>Every built level can be finished: its route reaches the exit and the next screen comes up.</summary>
 public class RouteTests
 {
     private static string Content => GameSetup.FindContentDir();
@@ -26,19 +27,60 @@ public class RouteTests
         return w.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
     }
 
+    /// <summary>What a route left on screen: the events, the scene shown at the end, and whether it can be seen.</summary>
+    private sealed record Outcome(List<string> Lines, int Scene, bool Visible);
+
+    /// <summary>
+    /// Plays a route in-process as a headless run would, and once the exit has led to another scene,
+    /// lets that scene come up for 1.5 s more: long enough for any fade-in to have lifted.
+    /// </summary>
+    private static Outcome PlayRoute(int level, string route, float seconds)
+    {
+        var o = RunOptions.Parse(new[] { "--headless", "--level", level.ToString(), "--input", route, "--seconds", seconds.ToString() }.Concat(RouteProfile).ToArray());
+        var rt = GameSetup.CreateRuntime(o, new MemoryPreferenceStore());
+        rt.Log.Writer = null;
+        var script = HeadlessHost.LoadScript(route);
+        rt.LoadSceneNow(level);
+        bool atExit = false, nextShown = false;
+        rt.Events.Emitted += line =>
+        {
+            if (line == "player-at-exit") atExit = true;
+            else if (atExit && line.StartsWith("scene-loaded ", StringComparison.Ordinal)) nextShown = true;
+        };
+        double clock = 0, until = seconds;
+        while (clock < until && !rt.QuitRequested)
+        {
+            if (!script.Apply(rt, clock)) break;
+            rt.Frame(o.Dt);
+            clock += o.Dt;
+            if (nextShown && until == seconds) until = clock + 1.5;
+        }
+        var lines = rt.Events.Lines;
+        var circle = rt.AllObjects().First(x => x.Name == "FadeCircle" && !x.IsRemoved);
+        var blocker = rt.AllObjects().First(x => x.Name == "RaycastBlocker" && !x.IsRemoved).GetComponent<Tiltstone.Platform.Ui.UiImage>()!;
+        bool visible = circle.LocalScale.X < 0.05f && !blocker.Enabled;
+        return new Outcome(lines.ToList(), rt.ActiveScene, visible);
+    }
+
     [Theory]
     [MemberData(nameof(Levels))]
-    public void TheRoute_FinishesTheLevel_StoresProgress_AndLoadsTheNext(int level)
+    public void TheRoute_FinishesTheLevel_StoresProgress_AndShowsTheNextScreen(int level)
     {
         string route = Path.Combine(Content, "routes", $"{level}.input");
         Assert.True(File.Exists(route), $"level {level} has no route at {route}");
-        var lines = Run("--headless", "--level", level.ToString(), "--input", route, "--seconds", "40");
+        var run = PlayRoute(level, route, 40);
+        var lines = run.Lines;
         int exit = lines.IndexOf("player-at-exit");
         Assert.True(exit >= 0, $"level {level}: the route did not reach the exit:\n{string.Join('\n', lines)}");
         Assert.DoesNotContain("player-dead", lines.Take(exit));
         var after = lines.Skip(exit).ToList();
         Assert.Contains($"pref cemeteryLevelAt {level + 1}", after);
-        Assert.Contains(after, l => l.StartsWith($"scene-loaded {level + 1} ") || l == $"scene-missing {level + 1}");
+        // The next level, or the menu when the next level is not built yet; either way in plain view.
+        bool nextBuilt = GameSetup.Library(Content).BuiltScenes.Contains(level + 1);
+        int next = nextBuilt ? level + 1 : 0;
+        Assert.Contains(after, l => l.StartsWith($"scene-loaded {next} "));
+        Assert.Equal(next, run.Scene);
+        Assert.True(run.Visible, $"level {level}: the screen after the exit is still covered");
     }
 
     [Fact]

@@ -173,3 +173,34 @@ public class ParticleEmitterTests
         Assert.Equal(before, em.Particles.Select(p => p.Position).ToArray());
     }
 }
+
+public class GlRendererTests
+{
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6)", false)]
+    [InlineData("GDI Generic", true)]
+    [InlineData("Google SwiftShader", true)]
+    [InlineData(null, false)]
+    public void Software_rasterisers_are_told_from_gpus(string? renderer, bool software) =>
+        Assert.Equal(software, GlRenderer.IsSoftware(renderer));
+}
+
+public class SunChoiceTests
+{
+    private static Light Sun(float intensity, string color = "#ffffff") => new() { intensity = intensity, color = Color.Parse(color) };
+
+    [Fact]
+    public void With_several_directional_lights_on_the_brightest_lights_the_scene_whatever_the_order()
+    {
+        var menuLamp = Sun(0.7f, "#d8d0c0");
+        var moon = Sun(1.1f, "#c8d4ff");
+        Assert.Same(moon, SunChoice.Brighter(SunChoice.Brighter(null, menuLamp), moon));
+        Assert.Same(moon, SunChoice.Brighter(SunChoice.Brighter(null, moon), menuLamp));
+        var twin = Sun(1.1f, "#c8d4ff");
+        Assert.Same(moon, SunChoice.Brighter(moon, twin)); // the first of equals
+    }
+}

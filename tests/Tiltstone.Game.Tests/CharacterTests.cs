@@ -1,9 +1,10 @@
 using System.Numerics;
 using Tiltstone.Game.Characters;
 using Tiltstone.Game.Dialogues;
-using Tiltstone.Platform;
 using Tiltstone.Platform.Physics;
 using Tiltstone.Platform.Rendering;
+using Tiltstone.Platform.Storage;
+using Tiltstone.Platform;
 
 namespace Tiltstone.Game.Tests;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Tiltstone.Game.Dialogues;
-using Tiltstone.Platform;
 using Tiltstone.Platform.Input;
 using Tiltstone.Platform.Physics;
+using Tiltstone.Platform.Storage;
+using Tiltstone.Platform;
 
 namespace Tiltstone.Game.Tests;
 

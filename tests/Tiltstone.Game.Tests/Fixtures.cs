@@ -5,12 +5,13 @@ using Tiltstone.Game.Dialogues;
 using Tiltstone.Game.Input;
 using Tiltstone.Game.Level;
 using Tiltstone.Game.Shell;
-using Tiltstone.Platform;
 using Tiltstone.Platform.Animation;
 using Tiltstone.Platform.Audio;
 using Tiltstone.Platform.Input;
 using Tiltstone.Platform.Physics;
+using Tiltstone.Platform.Storage;
 using Tiltstone.Platform.Ui;
+using Tiltstone.Platform;
 
 namespace Tiltstone.Game.Tests;
 

@@ -1,8 +1,9 @@
 using Tiltstone.Game.Dialogues;
 using Tiltstone.Game.Shell;
-using Tiltstone.Platform;
 using Tiltstone.Platform.Physics;
+using Tiltstone.Platform.Storage;
 using Tiltstone.Platform.Ui;
+using Tiltstone.Platform;
 
 namespace Tiltstone.Game.Tests;
 
@@ -54,6 +55,22 @@ public class LanguageTests
 
         Assert.Equal(languageAfter, Stored(run));
         Assert.Equal(chosenAfter, run.Rt.Prefs.GetInt("LanguageSelection", -1));
+    }
+
+    [Theory]
+    // LANGUAGE, LC_ALL, LC_MESSAGES, LANG ("" unset) → the system language the game sees
+    [InlineData("de", "", "", "en_US.UTF-8", "German")]       // LANGUAGE comes before the locale
+    [InlineData("it:fr:de", "", "", "en_US", "French")]       // the first of the list the game speaks
+    [InlineData("it", "", "", "es_ES", "Spanish")]            // none spoken: the locale decides
+    [InlineData("de", "C", "", "fr_FR", "English")]           // a C locale turns LANGUAGE off
+    [InlineData("", "fr_FR", "de_DE", "es_ES", "French")]     // then LC_ALL, LC_MESSAGES, LANG
+    [InlineData("", "", "de_DE", "es_ES", "German")]
+    [InlineData("", "", "", "it_IT", "Unknown")]
+    [InlineData("", "", "", "", "English")]
+    public void TheSystemLanguage_ReadsTheLocaleVariablesInGnuOrder(string language, string lcAll, string lcMessages, string lang, string expected)
+    {
+        var env = new Dictionary<string, string> { ["LANGUAGE"] = language, ["LC_ALL"] = lcAll, ["LC_MESSAGES"] = lcMessages, ["LANG"] = lang };
+        Assert.Equal(expected, Hosting.GameSetup.SystemLanguageName(k => env.GetValueOrDefault(k)));
     }
 
     [Fact]

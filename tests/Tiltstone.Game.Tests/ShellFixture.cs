@@ -1,14 +1,15 @@
-using Tiltstone.Game.Dialogues;
 using System.Numerics;
 using Tiltstone.Game.Audio;
+using Tiltstone.Game.Dialogues;
 using Tiltstone.Game.Input;
 using Tiltstone.Game.Level;
 using Tiltstone.Game.Shell;
-using Tiltstone.Platform;
 using Tiltstone.Platform.Animation;
 using Tiltstone.Platform.Audio;
 using Tiltstone.Platform.Rendering;
+using Tiltstone.Platform.Storage;
 using Tiltstone.Platform.Ui;
+using Tiltstone.Platform;
 
 namespace Tiltstone.Game.Tests;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tiltstone.Game.Input;
-using Tiltstone.Platform;
+using Tiltstone.Platform.Storage;
 using Tiltstone.Platform.Ui;
+using Tiltstone.Platform;
 using Key = Tiltstone.Platform.Input.Key;
 
 namespace Tiltstone.Game.Tests;
@@ -260,6 +261,47 @@ public class InterfaceTests
         Assert.False(run.Obj("FadeCircle").GetComponent<Platform.Animation.AnimationController>()!.IsTriggerSet("out"));
         Assert.Single(run.Rt.Log.Lines, l => l.Contains("Level25"));
         Assert.True(run.Active("QuitButton"));
+    }
+
+    [Fact]
+    public void FinishingTheLastLevelBuilt_GoesBackToTheMenuFadedIn_AndKeepsTheProgress()
+    {
+        var run = ShellRun.Start(0, Seen, missing: 3);
+        run.Ui.LevelSelection("Level2");
+        run.Frames(FadeFrames);
+        var circle = run.Obj("FadeCircle").GetComponent<Platform.Animation.AnimationController>()!;
+        circle.ResetTrigger("in");
+
+        run.Game.playerAtExit = true;
+        run.Frames(FadeFrames + 1);
+
+        Assert.Equal(0, run.Rt.ActiveScene);
+        Assert.Equal(1, run.Count("scene-missing 3"));
+        Assert.Equal(3, run.Rt.Prefs.GetInt("cemeteryLevelAt", 0));
+        Assert.True(circle.IsTriggerSet("in"));
+        Assert.False(run.Obj("RaycastBlocker").GetComponent<UiImage>()!.Enabled);
+        Assert.Equal("nnyyy", State(run)); // as at the end of a world
+        run.Frames(60);
+        Assert.Equal(1, run.Count("scene-missing 3"));
+    }
+
+    [Fact]
+    public void ARunStartedInALevel_ShowsWhatArrivingFromTheMenuShows_AndFadesInAfterADeath()
+    {
+        var started = ShellRun.Start(3, Seen);
+        var arrived = ShellRun.Start(0, Seen);
+        arrived.Obj("QuitButton").SetActive(false); // as opening a world card does
+        arrived.Ui.LevelSelection("Level3");
+        arrived.Frames(FadeFrames + 1);
+        Assert.Equal(State(arrived), State(started));
+        Assert.Equal("ynnnn", State(started));
+
+        var circle = started.Obj("FadeCircle").GetComponent<Platform.Animation.AnimationController>()!;
+        Assert.False(circle.IsTriggerSet("in")); // the launch scene comes up without a fade
+        started.Game.playerDead = true;
+        started.Frames(FadeFrames + 1);
+        Assert.Equal(2, started.Count("scene-loaded 3 Level3"));
+        Assert.True(circle.IsTriggerSet("in"));
     }
 
     [Fact]

@@ -120,6 +120,8 @@ public class SoundManagerTests
         sm.MusicSelection();
         sm.PlayMusic();
         var sources = sm.Object.GetComponents<AudioSource>();
+        // Sources at their own levels: unmuting must give each its own back, not full volume.
+        for (int i = 0; i < sources.Count; i++) sources[i].Volume = 0.6f + 0.1f * i;
 
         sm.SoundControl();
         Assert.All(sources, s => Assert.Equal(0f, s.volume));
@@ -129,7 +131,7 @@ public class SoundManagerTests
 
         run.Frames(8);
         sm.SoundControl();
-        Assert.All(sources, s => Assert.Equal(1f, s.volume));
+        for (int i = 0; i < sources.Count; i++) Assert.Equal(0.6f + 0.1f * i, sources[i].volume, 4);
         Assert.True(sm.musicSource.IsPlaying);
         Assert.Single(run.Played, p => p.Clip == "World1"); // picked up where it was, not restarted
     }

@@ -77,6 +77,23 @@ public class TouchPadTests
         pad.OnDrag(Move(2, new Vector2(100, 400)));
         Assert.Equal(new Vector2(0, 0.5f), pad.GetDirection());
     }
+
+    [Fact]
+    public void APadHiddenWhileHeld_ForgetsTheFinger()
+    {
+        // Going home hides the pad under the finger; the release then never reaches it.
+        var pad = NewPad();
+        pad.OnPointerDown(Down(1, Origin));
+        pad.OnDrag(Move(1, Origin + new Vector2(300, 0)));
+        pad.Object.SetActive(false);
+        pad.Object.SetActive(true);
+
+        Assert.Equal(Vector2.Zero, pad.GetDirection());
+        Assert.False(pad.touched);
+        pad.OnPointerDown(Down(2, Origin));
+        pad.OnDrag(Move(2, Origin + new Vector2(0, 150)));
+        Assert.Equal(new Vector2(0, 0.25f), pad.GetDirection());
+    }
 }
 
 public class TiltControllerTests

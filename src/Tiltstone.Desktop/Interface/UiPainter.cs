@@ -12,7 +12,9 @@ internal sealed class UiPainter
 {
     private readonly Runtime runtime;
     private readonly Fonts fonts;
-    private readonly HashSet<UiButton> held = new();
+    private readonly List<UiRect> order = new();
+    // Keyed weakly by label: a label that goes with its scene takes its layout with it.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<UiText, LaidOutText> layouts = new();
 
     public UiPainter(Runtime runtime, Fonts fonts)
     {
@@ -24,12 +26,11 @@ internal sealed class UiPainter
     {
         var ui = runtime.Ui;
         float scale = ui.Scale;
-        held.Clear();
-        foreach (var b in ui.HeldButtons) held.Add(b);
         Vector2? hover = ui.Hover;
         var focus = ui.Focus;
 
-        foreach (var rect in ui.DrawOrder())
+        ui.CollectDrawOrder(order);
+        foreach (var rect in order)
         {
             var obj = rect.Object;
             var r = rect.ScreenRect;
@@ -45,8 +46,8 @@ internal sealed class UiPainter
                 if (button != null)
                 {
                     var state = !button.interactable ? button.disabledColor
-                        : held.Contains(button) && hover is { } h1 && r.Contains(h1) ? button.pressedColor
-                        : hover is { } h2 && r.Contains(h2) && held.Count == 0 ? button.hoverColor
+                        : ui.IsHeld(button) && hover is { } h1 && r.Contains(h1) ? button.pressedColor
+                        : hover is { } h2 && r.Contains(h2) && !ui.AnyHeld ? button.hoverColor
                         : button.normalColor;
                     color = new Color(color.R * state.R, color.G * state.G, color.B * state.B, color.A * state.A);
                 }
@@ -79,16 +80,12 @@ internal sealed class UiPainter
         if (string.IsNullOrEmpty(label.text) || label.color.A <= 0.002f) return;
         float size = Math.Max(1f, label.fontSize * scale);
         float spacing = size * 0.01f;
-        var runs = label is UiStyledText
-            ? Markup.Parse(label.text, label.color, label.bold)
-            : new List<TextRun> { new(label.text, label.color, label.bold) };
-
-        var lines = TextLayout.Lines(runs, box.Width, (s, bold) => Raylib.MeasureTextEx(bold ? fonts.Bold : fonts.Regular, s, size, spacing).X);
+        var layout = Layout(label, size, spacing, box.Width);
         float lineHeight = size * 1.15f;
-        float y = box.Y + (box.Height - lineHeight * lines.Count) / 2f + (lineHeight - size) / 2f;
+        float y = box.Y + (box.Height - lineHeight * layout.Lines.Length) / 2f + (lineHeight - size) / 2f;
         var outline = label is UiStyledText styled && styled.outline.A > 0.002f ? styled.outline : (Color?)null;
 
-        foreach (var line in lines)
+        foreach (var line in layout.Lines)
         {
             float x = label.align switch
             {
@@ -102,24 +99,58 @@ internal sealed class UiPainter
                 if (outline is { } o)
                 {
                     float d = Math.Max(1f, size / 18f);
+                    var ring = SceneRenderer.ToRl(o.WithAlpha(o.A * piece.Color.A));
                     for (int k = 0; k < 8; k++)
                     {
                         float a = k * MathF.PI / 4;
-                        Glyphs(piece.Run with { Color = o.WithAlpha(o.A * piece.Run.Color.A) }, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * d, size, spacing);
+                        Glyphs(piece, ring, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * d, size, spacing);
                     }
                 }
-                Glyphs(piece.Run, at, size, spacing);
+                Glyphs(piece, SceneRenderer.ToRl(piece.Color), at, size, spacing);
             }
             y += lineHeight;
         }
     }
 
-    private void Glyphs(TextRun run, Vector2 at, float size, float spacing)
+    /// <summary>
+    /// The label's lines, laid out again only when what they depend on changed: markup parsing,
+    /// measuring and wrapping every frame was most of what the interface allocated.
+    /// </summary>
+    private LaidOutText Layout(UiText label, float size, float spacing, float width)
     {
-        var color = SceneRenderer.ToRl(run.Color);
-        var font = run.Bold ? fonts.Bold : fonts.Regular;
-        Raylib.DrawTextEx(font, run.Text, at, size, spacing, color);
-        // Without a bold face, a second pass a hair to the right thickens the strokes.
-        if (run.Bold && !fonts.HasBold) Raylib.DrawTextEx(font, run.Text, at + new Vector2(Math.Max(1f, size / 28f), 0), size, spacing, color);
+        var key = new LayoutKey(label.text, label.color, label.bold, label is UiStyledText, size, width);
+        if (layouts.TryGetValue(label, out var cached) && cached.Key == key) return cached;
+        var runs = key.Styled
+            ? Markup.Parse(label.text, label.color, label.bold)
+            : new List<TextRun> { new(label.text, label.color, label.bold) };
+        var lines = TextLayout.Lines(runs, width, (s, bold) => Raylib.MeasureTextEx(bold ? fonts.Bold : fonts.Regular, s, size, spacing).X);
+        var laid = new LaidOutText(key, lines.Select(l => new LaidOutLine(
+            l.Pieces.Select(p => new LaidOutPiece(Utf8(p.Run.Text), p.Run.Color, p.Run.Bold, p.X)).ToArray(), l.Width)).ToArray());
+        layouts.AddOrUpdate(label, laid);
+        return laid;
+    }
+
+    private static byte[] Utf8(string text)
+    {
+        var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, bytes);
+        return bytes;
+    }
+
+    private readonly record struct LayoutKey(string Text, Color Color, bool Bold, bool Styled, float Size, float Width);
+    private sealed record LaidOutText(LayoutKey Key, LaidOutLine[] Lines);
+    private sealed record LaidOutLine(LaidOutPiece[] Pieces, float Width);
+    /// <summary>A piece's text kept as the null-terminated UTF-8 that raylib draws, so drawing converts nothing.</summary>
+    private sealed record LaidOutPiece(byte[] Text, Color Color, bool Bold, float X);
+
+    private unsafe void Glyphs(LaidOutPiece piece, Raylib_cs.Color color, Vector2 at, float size, float spacing)
+    {
+        var font = piece.Bold ? fonts.Bold : fonts.Regular;
+        fixed (byte* text = piece.Text)
+        {
+            Raylib.DrawTextEx(font, (sbyte*)text, at, size, spacing, color);
+            // Without a bold face, a second pass a hair to the right thickens the strokes.
+            if (piece.Bold && !fonts.HasBold) Raylib.DrawTextEx(font, (sbyte*)text, at + new Vector2(Math.Max(1f, size / 28f), 0), size, spacing, color);
+        }
     }
 }

@@ -9,11 +9,11 @@ namespace Tiltstone.Desktop.Rendering;
 public static class GroundProbe
 {
     /// <summary>Nearest hit going down from <paramref name="from"/> within <paramref name="maxDistance"/>: where, and the surface's normal.</summary>
-    public static (Vector3 Point, Vector3 Normal)? Below(Vector3 from, IEnumerable<Matrix4x4> boxes, float maxDistance = 30f) =>
+    public static (Vector3 Point, Vector3 Normal)? Below(Vector3 from, ReadOnlySpan<Matrix4x4> boxes, float maxDistance = 30f) =>
         Along(from, -Vector3.UnitY, boxes, maxDistance);
 
     /// <summary>Nearest hit along a direction (unit length) from <paramref name="from"/>.</summary>
-    public static (Vector3 Point, Vector3 Normal)? Along(Vector3 from, Vector3 dir, IEnumerable<Matrix4x4> boxes, float maxDistance = 30f)
+    public static (Vector3 Point, Vector3 Normal)? Along(Vector3 from, Vector3 dir, ReadOnlySpan<Matrix4x4> boxes, float maxDistance = 30f)
     {
         float best = maxDistance;
         (Vector3, Vector3)? hit = null;

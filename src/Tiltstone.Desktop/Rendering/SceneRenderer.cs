@@ -37,6 +37,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Matrix4x4> boxes = new();
     private readonly List<(MeshShape Mesh, Matrix4x4 World)> balls = new();
     private readonly HashSet<ParticleEffect> seen = new();
+    private readonly List<SceneObject> objects = new();
+    private readonly List<Matrix4x4> ground = new();
 
     private readonly int locEmissive, locTextured, locTiling, locScroll, locScale, locAmbient, locSkyTint,
         locSunDir, locSunColor, locPointCount, locPointPos, locPointColor, locPointRange, locFogColor, locFog, locView;
@@ -132,9 +134,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         camera = null;
         sun = null;
         float dt = runtime.Time.FrameTime;
-        foreach (var obj in runtime.ActiveObjects())
-            foreach (var c in obj.Components)
+        runtime.CollectActiveObjects(objects);
+        foreach (var obj in objects)
+        {
+            var components = obj.Components;
+            for (int ci = 0; ci < components.Count; ci++)
             {
+                var c = components[ci];
                 if (!c.Enabled) continue;
                 switch (c)
                 {
@@ -150,7 +156,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                         break;
                     case Light l:
                         if (l.kind == "point") points.Add(l);
-                        else if (l.kind == "directional") sun ??= l;
+                        else if (l.kind == "directional") sun = SunChoice.Brighter(sun, l);
                         else runtime.Log.WarnOnce($"{obj.Path}: unknown light kind '{l.kind}'");
                         break;
                     case Camera cam:
@@ -166,6 +172,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                         break;
                 }
             }
+        }
         if (emitters.Count > seen.Count)
             foreach (var fx in emitters.Keys.ToArray())
                 if (!seen.Contains(fx)) emitters.Remove(fx);
@@ -347,7 +354,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var center = Vector3.Transform(Vector3.Zero, world);
             var radius = 0.5f * new Vector3(world.M11, world.M12, world.M13).Length();
             // Boxes of the ball's own object (a face, a hat) are not ground.
-            var hit = GroundProbe.Below(center, OtherBoxes(ball.Object));
+            OtherBoxes(ball.Object, ground);
+            var hit = GroundProbe.Below(center, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ground));
             if (hit is not var (point, normal)) continue;
             float height = Math.Max(0f, Vector3.Distance(center, point) - radius);
             float fade = Math.Clamp(1f - height / (radius * 12f), 0f, 1f);
@@ -363,14 +371,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private IEnumerable<Matrix4x4> OtherBoxes(SceneObject ballObject)
+    private void OtherBoxes(SceneObject ballObject, List<Matrix4x4> into)
     {
         // Boxes were gathered in mesh order; pair them up again to leave out the ball's own.
+        into.Clear();
         int i = 0;
         foreach (var m in meshes)
         {
             if (m.shape is not ("box" or "plane")) continue;
-            if (m.Object != ballObject) yield return boxes[i];
+            if (m.Object != ballObject) into.Add(boxes[i]);
             i++;
         }
     }

@@ -11,7 +11,7 @@ public sealed class PlayAudio : Component
 
     protected override void OnSceneStart()
     {
-        soundManagerScript = FindWithTag("SoundManager")!.GetComponent<SoundManager>()!;
+        soundManagerScript = RequireWithTag<SoundManager>(Tags.SoundManager);
     }
 
     /// <summary>Called by animation events with the effect source type.</summary>

@@ -10,9 +10,9 @@ namespace Tiltstone.Game.Audio;
 /// </summary>
 public sealed class SoundManager : Component
 {
-    private const string SoundManagerTag = "SoundManager";
     /// <summary>A randomised effect blocks further ones for this long.</summary>
     private const float RandomSfxWindow = 2f;
+    private const int LastScoredScene = 80;
 
     public AudioSource musicSource = null!;
     public AudioSource sfxSource = null!;
@@ -29,7 +29,7 @@ public sealed class SoundManager : Component
 
     protected override void OnCreate()
     {
-        objs = Runtime.FindAllWithTag(SoundManagerTag);
+        objs = Runtime.FindAllWithTag(Tags.SoundManager);
         if (objs.Count > 1) Runtime.Remove(Object);
         Runtime.KeepAcrossLoads(Object);
     }
@@ -43,10 +43,12 @@ public sealed class SoundManager : Component
             SetMusicClip(musicClips[0]);
             PlayMusic();
         }
-        else if (scene >= 1 && scene <= 20) SetMusicClip(musicClips[1]);
-        else if (scene >= 21 && scene <= 50) SetMusicClip(musicClips[2]);
-        else if (scene >= 51 && scene <= 80) SetMusicClip(musicClips[3]);
+        else if (MusicWorld(scene) is { } world) SetMusicClip(musicClips[world.Number]);
     }
+
+    /// <summary>The world whose music a scene plays; scenes past the last level, up to 80, keep the last world's.</summary>
+    private static World? MusicWorld(int scene) =>
+        Worlds.OfScene(scene) ?? (scene > Worlds.LastScene && scene <= LastScoredScene ? Worlds.All[^1] : null);
 
     private void SetMusicClip(AudioClip clip)
     {
@@ -109,7 +111,22 @@ public sealed class SoundManager : Component
     {
         var sources = Object.GetComponents<AudioSource>();
         noSound = !noSound;
-        float volume = noSound ? 0f : 1f;
-        foreach (var s in sources) s.Volume = volume;
+        if (noSound)
+        {
+            // Each source has its own level (the music sits below the effects); unmuting gives it back.
+            mutedVolumes.Clear();
+            foreach (var s in sources)
+            {
+                mutedVolumes[s] = s.Volume;
+                s.Volume = 0f;
+            }
+        }
+        else
+            foreach (var s in sources) s.Volume = mutedVolumes.GetValueOrDefault(s, 1f);
     }
+
+    /// <summary>Whether <see cref="SoundControl"/> has muted the sources.</summary>
+    public bool Muted => noSound;
+
+    private readonly Dictionary<AudioSource, float> mutedVolumes = new();
 }

@@ -20,7 +20,7 @@ public sealed class SpawnPoint : Component
     /// <summary>Replaces whatever the spawn point holds by a new copy of the selected character.</summary>
     public void InstantiateCharacter()
     {
-        characterToInstantiate = characters[Selected(Prefs.GetInt("Character", 0), characters.Length)];
+        characterToInstantiate = characters[Selected(Prefs.GetInt(PrefKeys.Character, 0), characters.Length)];
         // The old copy goes at the end of the frame; until then both carry the player's tag.
         foreach (var child in Object.Children) Runtime.Remove(child);
         newCharacter = Runtime.InstantiateAsChild(characterToInstantiate, Object);
@@ -33,7 +33,7 @@ public sealed class SpawnPoint : Component
     public void ChangeSkinColor()
     {
         var materials = newCharacter.GetComponent<CharacterSkinColor>()!.materials;
-        int c = Selected(Prefs.GetInt("SkinColor" + newCharacter.Name, 0), materials.Length);
+        int c = Selected(Prefs.GetInt(PrefKeys.SkinColor(newCharacter.Name), 0), materials.Length);
         newCharacter.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true)!.Material = materials[c];
     }
 

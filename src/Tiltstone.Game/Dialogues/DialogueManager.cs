@@ -50,7 +50,7 @@ public sealed class DialogueManager : Component
         nameText.text = dialogue.name;
         if (SpeakerColor(dialogue.name) is Color c) nameText.color = c;
         sentences.Clear();
-        foreach (var s in SentencesFor(dialogue, Prefs.GetInt("Language", 0))) sentences.Enqueue(s);
+        foreach (var s in SentencesFor(dialogue, Prefs.GetInt(PrefKeys.Language, 0))) sentences.Enqueue(s);
         initialType = dialogue.type;
         Runtime.Events.Emit("dialogue", dialogue.type, dialogue.name);
         DisplayNextSentence();
@@ -68,12 +68,12 @@ public sealed class DialogueManager : Component
 
     private static string[] SentencesFor(Dialogue d, int language)
     {
-        if (language is < 0 or > 3) return [];
+        if (language < 0 || language >= Languages.All.Count) return [];
         string[]? chosen = language switch
         {
-            1 => d.sentencesFrench,
-            2 => d.sentencesSpanish,
-            3 => d.sentencesGerman,
+            Languages.French => d.sentencesFrench,
+            Languages.Spanish => d.sentencesSpanish,
+            Languages.German => d.sentencesGerman,
             _ => d.sentencesEnglish,
         };
         // A dialogue not yet translated still speaks, in English, rather than falling silent.
@@ -113,9 +113,9 @@ public sealed class DialogueManager : Component
 
             case EndingType:
             {
-                var shell = FindComponent<Interface>()!;
-                var tilt = FindComponent<Accelerometer>()!;
-                var ending = FindComponent<EndingTrigger>()!;
+                var shell = RequireComponent<Interface>();
+                var tilt = RequireComponent<Accelerometer>();
+                var ending = RequireComponent<EndingTrigger>();
                 if (n != 0)
                 {
                     // Time stands still while the freed character speaks; only its end lets it run again.
@@ -145,11 +145,11 @@ public sealed class DialogueManager : Component
     /// <summary>The freed character's ending: an effect at the player's character, which leaves the board.</summary>
     private void EndingSteps(EndingTrigger ending)
     {
-        var player = FindWithTag("Player")!;
+        var player = RequireWithTag(Tags.Player);
         Runtime.Instantiate(ending.fx, player.Position + new Vector3(0f, FxRise, 0f), TemplateRotation(ending.fx), ending.Object);
         player.SetActive(false);
         int scene = Runtime.ActiveScene;
-        if (scene is 20 or 50 or 70) StartRoutine(LastWorldLevel());
+        if (Worlds.IsLastOfWorld(scene)) StartRoutine(LastWorldLevel());
         // In these two levels the freed character leaves a gold key behind instead.
         if (scene is 40 or 60) MiniKeyGenerator();
     }
@@ -189,7 +189,7 @@ public sealed class DialogueManager : Component
     public IEnumerator LastWorldLevel()
     {
         yield return Wait.Seconds(LastLevelDelay);
-        FindWithTag("GameManager")!.GetComponent<GameManager>()!.playerAtExit = true;
+        RequireWithTag<GameManager>(Tags.GameManager).playerAtExit = true;
     }
 
     /// <summary>Makes the scene's gold key appear (after the endings of scenes 40 and 60, and their replays).</summary>

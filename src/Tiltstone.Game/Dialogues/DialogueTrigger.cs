@@ -17,8 +17,8 @@ public sealed class DialogueTrigger : Component
 
     protected override void OnSceneStart()
     {
-        dialogueManager = FindComponent<DialogueManager>()!;
-        if (dialogue.name == "") dialogue.name = FindWithTag("Player")!.Name;
+        dialogueManager = RequireComponent<DialogueManager>();
+        if (dialogue.name == "") dialogue.name = RequireWithTag(Tags.Player).Name;
         if (dialogue.type == 0) TriggerDialogue();
     }
 
@@ -26,12 +26,12 @@ public sealed class DialogueTrigger : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Object.Tag == "Player") TriggerDialogue();
+        if (other.Object.Tag == Tags.Player) TriggerDialogue();
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.Object.Tag != "Player") return;
+        if (other.Object.Tag != Tags.Player) return;
         dialogueManager.EndDialogue();
         // Said once per attempt: the trigger is gone until the level is loaded again.
         Object.SetActive(false);
@@ -40,7 +40,7 @@ public sealed class DialogueTrigger : Component
     /// <summary>Renames the dialogue after the player's current character and, before play, shows an opening dialogue again.</summary>
     public void LanguageUpdate()
     {
-        var players = Runtime.FindAllWithTag("Player");
+        var players = Runtime.FindAllWithTag(Tags.Player);
         // Death dialogues were named after the last character found; stay with the same one.
         var player = inDeathDialogue ? players[^1] : players[0];
         dialogue.name = player.Name;

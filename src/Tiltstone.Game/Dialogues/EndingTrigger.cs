@@ -25,7 +25,7 @@ public sealed class EndingTrigger : Component
 
     protected override void OnSceneStart()
     {
-        dialogueManager = FindComponent<DialogueManager>()!;
+        dialogueManager = RequireComponent<DialogueManager>();
         if (!hasEnded) antiFall.SetActive(true);
         characterToUnlock.GetComponent<RigidBody>()!.drag = CagedDrag;
     }
@@ -38,7 +38,7 @@ public sealed class EndingTrigger : Component
     protected override void OnTriggerEnter(Collider other)
     {
         // The caged character carries the player's tag too, and must not free itself.
-        if (other.Object.Tag != "Player" || other.Object == characterToUnlock) return;
+        if (other.Object.Tag != Tags.Player || other.Object == characterToUnlock) return;
         string freed = characterToUnlock.Name;
         if (!hasEnded)
         {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tiltstone.Platform.Storage;
 
 namespace Tiltstone.Game.Hosting;
 
@@ -13,11 +14,33 @@ public static class Bench
         switch (o.Bench)
         {
             case "levels": return Levels(o, stdout);
+            case "sound": return Sound(o, stdout);
             case "physics":
                 Tiltstone.Platform.Physics.PhysicsBenchmark.Run(stdout, o.Frames ?? 3000);
                 return 0;
-            default: throw new UsageException($"--bench takes: levels, physics, not '{o.Bench}'");
+            default: throw new UsageException($"--bench takes: levels, physics, sound, not '{o.Bench}'");
         }
+    }
+
+    /// <summary>Renders every recipe afresh (no cache) and prints how long it took and how it measures.</summary>
+    private static int Sound(RunOptions o, TextWriter stdout)
+    {
+        string dir = Path.Combine(GameSetup.FindContentDir(o.ContentDir), "audio");
+        var recipes = Tiltstone.Platform.Audio.Synth.SynthLibrary.ReadDirectory(dir);
+        stdout.WriteLine("bench sound clip seconds render-ms peak-db loudness-lufs integrated-lufs dc clipped transient-ms onset-ms first-sample");
+        double total = 0;
+        foreach (var r in recipes)
+        {
+            var sw = Stopwatch.StartNew();
+            var clip = Tiltstone.Platform.Audio.Synth.Synth.Render(r);
+            double ms = sw.Elapsed.TotalMilliseconds;
+            total += ms;
+            var m = Tiltstone.Platform.Audio.Synth.ClipMeter.Measure(clip.Samples, clip.SampleRate);
+            stdout.WriteLine(FormattableString.Invariant(
+                $"bench sound {r.Name} {m.Seconds:0.000} {ms:0.0} {Tiltstone.Platform.Audio.Synth.ClipLevels.Db(m.Peak):0.0} {m.Loudness:0.0} {m.Integrated:0.0} {m.Dc:0.0000} {m.Clipped} {m.TransientMs:0.0} {m.OnsetMs:0.0} {clip.Samples[0]:0.0000}"));
+        }
+        stdout.WriteLine(FormattableString.Invariant($"bench sound-total render-ms {total:0} clips {recipes.Count}"));
+        return 0;
     }
 
     private static int Levels(RunOptions o, TextWriter stdout)
@@ -26,7 +49,7 @@ public static class Bench
         int frames = o.Frames ?? 600;
         foreach (int n in lib.BuiltScenes)
         {
-            var rt = GameSetup.CreateRuntime(o, new Tiltstone.Platform.MemoryPreferenceStore());
+            var rt = GameSetup.CreateRuntime(o, new MemoryPreferenceStore());
             rt.Log.Writer = null;
             var sw = Stopwatch.StartNew();
             rt.LoadSceneNow(n);

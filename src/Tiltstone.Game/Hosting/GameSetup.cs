@@ -1,5 +1,6 @@
-using Tiltstone.Platform;
 using Tiltstone.Platform.Content;
+using Tiltstone.Platform.Storage;
+using Tiltstone.Platform;
 
 namespace Tiltstone.Game.Hosting;
 
@@ -8,7 +9,7 @@ public static class GameSetup
 {
     /// <summary>Scene names by number: "MainMenu" and "Level1" … "Level70".</summary>
     public static readonly IReadOnlyList<string> SceneNames =
-        Enumerable.Range(0, 71).Select(n => n == 0 ? "MainMenu" : $"Level{n}").ToArray();
+        Enumerable.Range(0, Worlds.LastScene + 1).Select(Worlds.SceneName).ToArray();
 
     private static readonly object Gate = new();
     private static readonly Dictionary<string, ContentLibrary> Libraries = new();
@@ -64,13 +65,7 @@ public static class GameSetup
         rt.Events.Writer = events;
         GameAudio.Install(rt, content);
         lib.InstallTemplates(rt);
-        rt.Input.SystemLanguage = o.Language switch
-        {
-            "fr" => "French",
-            "es" => "Spanish",
-            "de" => "German",
-            _ => o.Language == null ? SystemLanguageName() : "English",
-        };
+        rt.Input.SystemLanguage = o.Language == null ? SystemLanguageName() : Languages.WithCode(o.Language)?.Name ?? "English";
         foreach (var (k, v) in o.Prefs) rt.Prefs.SetInt(k, v);
         return rt;
     }
@@ -92,21 +87,24 @@ public static class GameSetup
     }
 
     /// <summary>The machine's language as an English name, from the usual locale variables.</summary>
-    public static string SystemLanguageName()
+    public static string SystemLanguageName() => SystemLanguageName(Environment.GetEnvironmentVariable);
+
+    /// <summary>
+    /// As GNU programs choose their messages: the first language of the LANGUAGE list that the game
+    /// speaks, unless the locale itself is C or POSIX; then the first of LC_ALL, LC_MESSAGES and LANG
+    /// that is set. "Unknown" for a language the game does not speak.
+    /// </summary>
+    public static string SystemLanguageName(Func<string, string?> env)
     {
-        foreach (var v in new[] { "LC_ALL", "LC_MESSAGES", "LANG", "LANGUAGE" })
-        {
-            string? s = Environment.GetEnvironmentVariable(v);
-            if (string.IsNullOrEmpty(s) || s == "C" || s == "POSIX") continue;
-            return s[..Math.Min(2, s.Length)].ToLowerInvariant() switch
-            {
-                "fr" => "French",
-                "es" => "Spanish",
-                "de" => "German",
-                "en" => "English",
-                _ => "Unknown",
-            };
-        }
-        return "English";
+        string? locale = new[] { "LC_ALL", "LC_MESSAGES", "LANG" }.Select(env).FirstOrDefault(v => !string.IsNullOrEmpty(v));
+        bool plainC = locale is "C" or "POSIX" || locale?.StartsWith("C.", StringComparison.Ordinal) == true;
+        if (!plainC && env("LANGUAGE") is { Length: > 0 } list)
+            foreach (var entry in list.Split(':', StringSplitOptions.RemoveEmptyEntries))
+                if (NameOf(entry) is var name && name != "Unknown") return name;
+        if (locale == null || plainC) return "English";
+        return NameOf(locale);
     }
+
+    private static string NameOf(string locale) =>
+        Languages.WithCode(locale[..Math.Min(2, locale.Length)].ToLowerInvariant())?.Name ?? "Unknown";
 }

@@ -1,3 +1,4 @@
+using Tiltstone.Platform.Storage;
 using Tiltstone.Platform;
 
 namespace Tiltstone.Game.Hosting;
@@ -13,15 +14,12 @@ public static class HeadlessHost
     {
         var script = o.InputPath != null ? LoadScript(o.InputPath) : null;
         var rt = GameSetup.CreateRuntime(o, store, stdout);
-        bool missing = false;
-        rt.Events.Emitted += line => { if (line.StartsWith("scene-missing", StringComparison.Ordinal)) missing = true; };
-
         GameSetup.CheckStartScene(rt, o.Level ?? 0);
         rt.LoadSceneNow(o.Level ?? 0);
         long frames = o.Frames ?? (long)Math.Ceiling((o.Seconds ?? 60f) / o.Dt - 1e-6);
         long n = 0;
         double clock = 0;
-        while (n < frames && !rt.QuitRequested && !missing)
+        while (n < frames && !rt.QuitRequested)
         {
             if (script != null && !script.Apply(rt, clock)) break;
             rt.Frame(o.Dt);
@@ -42,7 +40,7 @@ public static class HeadlessHost
     public static string Summary(Runtime rt, long frames)
     {
         string s = $"summary frames {frames} game-time {EventLines.Format(rt.Time.Now)}";
-        var player = rt.FindWithTag("Player");
+        var player = rt.FindWithTag(Tags.Player);
         if (player != null)
         {
             var p = player.Position;

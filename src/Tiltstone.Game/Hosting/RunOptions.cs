@@ -23,6 +23,10 @@ public sealed class RunOptions
     public string? Bench;
     public string? ScreenshotPath;
     public int FpsCap = 60;
+    /// <summary>The command line named a frame cap; a frame benchmark then keeps it.</summary>
+    public bool FpsCapGiven;
+    /// <summary>Window only: multisampling, "auto" (on for a real GPU, off for software GL), "on" or "off".</summary>
+    public string Msaa = "auto";
     public bool TestScene;
     public int Width = 1280, Height = 720;
     public bool Fullscreen;
@@ -35,8 +39,6 @@ public sealed class RunOptions
     public string? Sky;
 
     public const string PrefsEnvironmentVariable = "TILTSTONE_PREFS";
-
-    public static readonly string[] LanguageCodes = { "en", "fr", "es", "de" };
 
     public static RunOptions Parse(IReadOnlyList<string> args)
     {
@@ -69,11 +71,11 @@ public sealed class RunOptions
                 case "--frames": o.Frames = Int(0, 100_000_000); break;
                 case "--seconds": o.Seconds = Float(0f, 1e7f); break;
                 case "--dt": o.Dt = Float(1e-4f, 1f); break;
-                case "--level": o.Level = Int(0, 70); break;
+                case "--level": o.Level = Int(0, Worlds.LastScene); break;
                 case "--prefs": o.PrefsPath = Next(); break;
                 case "--lang":
                     o.Language = Next();
-                    if (!LanguageCodes.Contains(o.Language)) throw new UsageException($"--lang takes one of {string.Join(", ", LanguageCodes)}, not '{o.Language}'");
+                    if (Languages.WithCode(o.Language) == null) throw new UsageException($"--lang takes one of {string.Join(", ", Languages.All.Select(l => l.Code))}, not '{o.Language}'");
                     break;
                 case "--seed": o.Seed = Int(int.MinValue, int.MaxValue); break;
                 case "--input": o.InputPath = Next(); break;
@@ -89,7 +91,11 @@ public sealed class RunOptions
                 case "--check-content": o.CheckContent = true; break;
                 case "--bench": o.Bench = Next(); break;
                 case "--screenshot": o.ScreenshotPath = Next(); break;
-                case "--fps-cap": o.FpsCap = Int(0, 1000); break;
+                case "--fps-cap": o.FpsCap = Int(0, 1000); o.FpsCapGiven = true; break;
+                case "--msaa":
+                    o.Msaa = Next();
+                    if (o.Msaa is not ("auto" or "on" or "off")) throw new UsageException($"--msaa takes auto, on or off, not '{o.Msaa}'");
+                    break;
                 case "--test-scene": o.TestScene = true; break;
                 case "--window":
                 {

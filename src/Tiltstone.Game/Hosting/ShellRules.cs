@@ -10,7 +10,7 @@ namespace Tiltstone.Game.Hosting;
 /// <summary>What the menu, the interface and the settings need from a scene, for the content check.</summary>
 public static class ShellRules
 {
-    private static readonly string[] SettingsButtons = { "Accelerometer", "Touch", "English", "French", "Spanish", "German" };
+    private static readonly string[] SettingsButtons = [ "Accelerometer", "Touch", .. Languages.All.Select(l => l.Name) ];
 
     /// <summary>Scene 0: the world and level choice with every button, page and sky it works with.</summary>
     public static IEnumerable<string> Menu(int scene, Runtime rt)
@@ -22,25 +22,20 @@ public static class ShellRules
         var menu = menus[0];
         foreach (var name in new[] { "QuitButton", "InterfaceUI" })
             if (!all.Any(o => o.Name == name)) yield return $"the main menu needs an object named \"{name}\"";
-        if (menu.skyboxes.Length != 3) yield return $"MenuUIController.skyboxes needs 3 skies, not {menu.skyboxes.Length}";
+        if (menu.skyboxes.Length != Worlds.All.Count) yield return $"MenuUIController.skyboxes needs {Worlds.All.Count} skies, not {menu.skyboxes.Length}";
         foreach (var sky in menu.skyboxes)
             if (!RenderSettings.Skies.ContainsKey(sky)) yield return $"MenuUIController.skyboxes: no sky named \"{sky}\"";
-        var worlds = new (string Name, UiButton[] Buttons, SceneObject[] Pages, int LevelCount, int PageCount, int FirstScene)[]
+        foreach (var w in Worlds.All)
         {
-            ("cemetery", menu.cemeteryLevelButtons, menu.cemeteryLevelPanels, 20, 3, 1),
-            ("desertTemple", menu.desertTempleLevelButtons, menu.desertTempleLevelPanels, 30, 5, 21),
-            ("snakeTemple", menu.snakeTempleLevelButtons, menu.snakeTempleLevelPanels, 20, 4, 51),
-        };
-        foreach (var w in worlds)
-        {
-            if (w.Buttons.Length != w.LevelCount) yield return $"MenuUIController.{w.Name}LevelButtons needs {w.LevelCount} buttons, not {w.Buttons.Length}";
-            if (w.Pages.Length != w.PageCount) yield return $"MenuUIController.{w.Name}LevelPanels needs {w.PageCount} pages, not {w.Pages.Length}";
-            for (int i = 0; i < w.Buttons.Length; i++)
+            var (buttons, pages) = menu.Controls(w);
+            if (buttons.Length != w.LevelCount) yield return $"MenuUIController.{w.Key}LevelButtons needs {w.LevelCount} buttons, not {buttons.Length}";
+            if (pages.Length != w.Pages.Count) yield return $"MenuUIController.{w.Key}LevelPanels needs {w.Pages.Count} pages, not {pages.Length}";
+            for (int i = 0; i < buttons.Length; i++)
             {
-                var b = w.Buttons[i];
+                var b = buttons[i];
                 if (b.Object.GetComponentInChildren<UiText>(includeInactive: true) == null)
                     yield return $"level button \"{b.Object.Path}\" has no text label";
-                string want = "Level" + (w.FirstScene + i);
+                string want = Worlds.SceneName(w.SceneOf(i + 1));
                 if (!b.onClick.Any(a => a.method == "LoadLevel" && a.argument == want))
                     yield return $"level button \"{b.Object.Path}\" does not load \"{want}\"";
             }
@@ -63,10 +58,8 @@ public static class ShellRules
         if (scene == 0) yield break;
         var all = rt.AllObjects().ToList();
         if (!all.Any(o => o.Name == "Environment")) yield return "a level needs its board, an object named \"Environment\"";
-        if (!all.Any(o => o.Tag == "Light" && o.GetComponent<Light>() != null)) yield return "a level needs a light tagged \"Light\"";
+        if (!all.Any(o => o.Tag == Tags.Light && o.GetComponent<Light>() != null)) yield return "a level needs a light tagged \"Light\"";
     }
-
-    private static readonly string[] LanguageNames = { "English", "French", "Spanish", "German" };
 
     /// <summary>
     /// Every label the language change refreshes: tagged "Text" or "TextMesh", carrying the matching
@@ -78,29 +71,29 @@ public static class ShellRules
         {
             LocalisedLabel? label = o.Tag switch
             {
-                "Text" => o.GetComponent<TextEditor>(),
-                "TextMesh" => o.GetComponent<TextMeshEditor>(),
+                Tags.Text => o.GetComponent<TextEditor>(),
+                Tags.TextMesh => o.GetComponent<TextMeshEditor>(),
                 _ => null,
             };
-            if (o.Tag is "Text" or "TextMesh")
+            if (o.Tag is Tags.Text or Tags.TextMesh)
             {
                 if (label == null)
                 {
-                    yield return $"\"{o.Path}\" is tagged \"{o.Tag}\" but has no {(o.Tag == "Text" ? "TextEditor" : "TextMeshEditor")}";
+                    yield return $"\"{o.Path}\" is tagged \"{o.Tag}\" but has no {(o.Tag == Tags.Text ? "TextEditor" : "TextMeshEditor")}";
                     continue;
                 }
-                if (label.Label == null) yield return $"label \"{o.Path}\" has no {(o.Tag == "Text" ? "plain" : "styled")} text label on it or below it";
-                for (int i = 0; i < LanguageNames.Length; i++)
-                    if (string.IsNullOrWhiteSpace(label.TextFor(i))) yield return $"label \"{o.Path}\" has no {LanguageNames[i]} text";
+                if (label.Label == null) yield return $"label \"{o.Path}\" has no {(o.Tag == Tags.Text ? "plain" : "styled")} text label on it or below it";
+                foreach (var language in Languages.All)
+                    if (string.IsNullOrWhiteSpace(label.TextFor(language.Number))) yield return $"label \"{o.Path}\" has no {language.Name} text";
             }
             else
             {
                 // Untagged, it would show the language of its last activation after a change.
                 foreach (var c in o.GetComponents<LocalisedLabel>())
-                    yield return $"\"{o.Path}\" has a {c.GetType().Name} but is not tagged \"{(c is TextEditor ? "Text" : "TextMesh")}\"";
+                    yield return $"\"{o.Path}\" has a {c.GetType().Name} but is not tagged \"{(c is TextEditor ? Tags.Text : Tags.TextMesh)}\"";
             }
-            if (o.Tag == "Dialogue" && o.GetComponent<DialogueTrigger>() == null) yield return $"\"{o.Path}\" is tagged \"Dialogue\" but has no DialogueTrigger";
-            if (o.Tag == "EndingTrigger" && o.GetComponent<EndingTrigger>() == null) yield return $"\"{o.Path}\" is tagged \"EndingTrigger\" but has no EndingTrigger";
+            if (o.Tag == Tags.Dialogue && o.GetComponent<DialogueTrigger>() == null) yield return $"\"{o.Path}\" is tagged \"Dialogue\" but has no DialogueTrigger";
+            if (o.Tag == Tags.EndingTrigger && o.GetComponent<EndingTrigger>() == null) yield return $"\"{o.Path}\" is tagged \"EndingTrigger\" but has no EndingTrigger";
         }
     }
 }

@@ -9,7 +9,6 @@ namespace Tiltstone.Game.Input;
 /// </summary>
 public sealed class Accelerometer : Component
 {
-    private const string ControlModeKey = "accelerometerSettings";
     private static readonly Vector3 FlatReading = new(0f, 0f, -1f);
 
     private float smooth = 5f;
@@ -24,7 +23,7 @@ public sealed class Accelerometer : Component
     /// <summary>Reads the stored control mode; an unknown value keeps the current mode.</summary>
     public void AccelerometerOptions()
     {
-        int mode = Prefs.GetInt(ControlModeKey, 0);
+        int mode = Prefs.GetInt(PrefKeys.ControlMode, 0);
         if (mode == 1) accelerometer = true;
         else if (mode == 0) accelerometer = false;
     }

@@ -24,6 +24,14 @@ public sealed class SimpleTouchPad : Component, IPointerDownHandler, IDragHandle
         touched = false;
     }
 
+    // A pad hidden under a held finger (going home, switching the control mode) never hears that
+    // finger's release; without this the next level would start tilted by the old drag.
+    protected override void OnDisabled()
+    {
+        direction = Vector2.Zero;
+        touched = false;
+    }
+
     public void OnPointerDown(PointerEvent e)
     {
         if (touched) return; // another finger holds the pad

@@ -10,12 +10,12 @@ public sealed class Boundary : Component
 
     protected override void OnSceneStart()
     {
-        gameManagerScript = FindWithTag("GameManager")!.GetComponent<GameManager>()!;
+        gameManagerScript = RequireWithTag<GameManager>(Tags.GameManager);
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
-        bool isPlayer = other.Object.Tag == "Player";
+        bool isPlayer = other.Object.Tag == Tags.Player;
         other.Object.SetActive(false);
         // No delay and no tilt freeze: the fall itself is the death.
         if (isPlayer) gameManagerScript.playerDead = true;

@@ -9,13 +9,13 @@ public sealed class CodeText : Component
 {
     protected override void OnEnabled()
     {
-        if (Prefs.GetInt("gameComplete", 0) != 1) return;
+        if (Prefs.GetInt(PrefKeys.GameComplete, 0) != 1) return;
         var label = Object.GetComponentInChildren<UiText>()!;
-        int code = Prefs.GetInt("code", 0);
+        int code = Prefs.GetInt(PrefKeys.Code, 0);
         if (code == 0)
         {
             code = (int)Random.Range(10000f, 99999f);
-            Prefs.SetInt("code", code);
+            Prefs.SetInt(PrefKeys.Code, code);
         }
         label.text = code.ToString(CultureInfo.InvariantCulture);
     }

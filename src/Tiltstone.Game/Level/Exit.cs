@@ -14,12 +14,12 @@ public sealed class Exit : Component
 
     protected override void OnSceneStart()
     {
-        gameManagerScript = FindWithTag("GameManager")!.GetComponent<GameManager>()!;
+        gameManagerScript = RequireWithTag<GameManager>(Tags.GameManager);
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Object.Tag != "Player") return;
+        if (other.Object.Tag != Tags.Player) return;
         playerRb = other.AttachedBody;
         playerRb!.drag = ExitDrag;
         gameManagerScript.playerAtExit = true;

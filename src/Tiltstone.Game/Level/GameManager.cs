@@ -14,11 +14,6 @@ namespace Tiltstone.Game.Level;
 /// </summary>
 public sealed class GameManager : Component
 {
-    private const int LastCemeteryScene = 20;
-    private const int LastDesertTempleScene = 50;
-    private const int LastSnakeTempleScene = 70;
-    private const int MainMenuScene = 0;
-
     public int nextLevel;
     public bool fading;
     private SceneObject charactersSelectionButton = null!;
@@ -40,15 +35,15 @@ public sealed class GameManager : Component
 
     protected override void OnSceneStart()
     {
-        charactersSelectionButton = FindObject("CharactersSelectionButton")!;
+        charactersSelectionButton = RequireObject("CharactersSelectionButton");
         nextLevel = Runtime.ActiveScene + 1;
-        circleFade = FindObject("FadeCircle")!;
-        circleAnim = circleFade.GetComponent<AnimationController>()!;
-        raycastBlocker = FindObject("RaycastBlocker")!;
-        environment = FindObject("Environment")!;
-        accelerometerScript = environment.GetComponent<Accelerometer>()!;
-        soundManager = FindWithTag("SoundManager")!;
-        soundManagerScript = soundManager.GetComponent<SoundManager>()!;
+        circleFade = RequireObject("FadeCircle");
+        circleAnim = Require<AnimationController>(circleFade, "the fade circle");
+        raycastBlocker = RequireObject("RaycastBlocker");
+        environment = RequireObject("Environment");
+        accelerometerScript = Require<Accelerometer>(environment, "the board");
+        soundManager = RequireWithTag(Tags.SoundManager);
+        soundManagerScript = Require<SoundManager>(soundManager, $"the object tagged \"{Tags.SoundManager}\"");
     }
 
     /// <summary>Starts play: tilt on, music on, the device's attitude now counts as level.</summary>
@@ -112,24 +107,28 @@ public sealed class GameManager : Component
         if (timer <= fadeDuration) return;
 
         int scene = Runtime.ActiveScene;
-        if (scene == LastCemeteryScene || scene == LastDesertTempleScene || scene == LastSnakeTempleScene)
+        var world = Worlds.OfScene(scene);
+        if (world != null && scene == world.LastScene)
         {
             // A finished world is stored as such even over a larger stored value.
-            if (scene == LastCemeteryScene) Prefs.SetInt("cemeteryLevelAt", nextLevel);
-            else if (scene == LastDesertTempleScene) Prefs.SetInt("desertTempleLevelAt", nextLevel - 20);
-            else Prefs.SetInt("snakeTempleLevelAt", nextLevel - 50);
-            // The interface's home, play and quit buttons and its light are set for the main menu.
-            FindComponent<Interface>()?.WorldEnded();
-            soundManagerScript.isPlaying = false; // the menu's music starts afresh
-            Runtime.LoadScene(MainMenuScene);
+            Prefs.SetInt(world.ProgressKey, world.LevelOf(nextLevel));
+            BackToMenu();
             return;
         }
 
-        if (scene < LastCemeteryScene) RaiseProgress("cemeteryLevelAt", nextLevel);
-        else if (scene >= 21 && scene <= 49) RaiseProgress("desertTempleLevelAt", nextLevel - 20);
-        else if (scene >= 51 && scene <= 69) RaiseProgress("snakeTempleLevelAt", nextLevel - 50);
+        if (world != null) RaiseProgress(world.ProgressKey, world.LevelOf(nextLevel));
         soundManagerScript.StopSfx();
-        Runtime.LoadScene(nextLevel);
+        // The last level built so far ends as a world does: the progress is stored, and the player
+        // goes back to the menu rather than waiting in the dark for a level that is not there.
+        if (!Runtime.LoadScene(nextLevel)) BackToMenu();
+    }
+
+    private void BackToMenu()
+    {
+        // The interface's home, play and quit buttons and its light are set for the main menu.
+        FindComponent<Interface>()?.WorldEnded();
+        soundManagerScript.isPlaying = false; // the menu's music starts afresh
+        Runtime.LoadScene(Worlds.MainMenuScene);
     }
 
     /// <summary>Replaying an earlier level never lowers the reached level.</summary>

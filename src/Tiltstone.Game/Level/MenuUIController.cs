@@ -26,28 +26,32 @@ public sealed class MenuUIController : Component
     private int desertTempleLevelAt;
     private int snakeTempleLevelAt;
 
-    /// <summary>Reaching this level of world 1 opens worlds 2 and 3.</summary>
-    private const int OpensOtherWorlds = 11;
-
     private static readonly Color Invisible = new(1f, 1f, 1f, 0f);
+
+    /// <summary>The level buttons and pages of a world, from the fields the menu scene fills.</summary>
+    public (UiButton[] Buttons, SceneObject[] Pages) Controls(World world) => world.Number switch
+    {
+        1 => (cemeteryLevelButtons, cemeteryLevelPanels),
+        2 => (desertTempleLevelButtons, desertTempleLevelPanels),
+        _ => (snakeTempleLevelButtons, snakeTempleLevelPanels),
+    };
 
     protected override void OnSceneStart()
     {
-        quitButton = FindObject("QuitButton")!;
-        interfaceScript = FindObject("InterfaceUI")!.GetComponent<Interface>()!;
+        quitButton = RequireObject("QuitButton");
+        interfaceScript = RequireObject<Interface>("InterfaceUI");
+        var first = Worlds.All[0];
         // Level 1 of world 1 is always open.
-        cemeteryLevelAt = Prefs.GetInt("cemeteryLevelAt", 1);
-        if (cemeteryLevelAt >= OpensOtherWorlds)
+        cemeteryLevelAt = Prefs.GetInt(first.ProgressKey, 1);
+        if (cemeteryLevelAt >= Worlds.OpensOtherWorlds)
         {
             // Writing back what is read creates an absent key as 1 and leaves a stored value as it is.
-            Prefs.SetInt("desertTempleLevelAt", Prefs.GetInt("desertTempleLevelAt", 1));
-            Prefs.SetInt("snakeTempleLevelAt", Prefs.GetInt("snakeTempleLevelAt", 1));
+            foreach (var w in Worlds.All.Skip(1)) Prefs.SetInt(w.ProgressKey, Prefs.GetInt(w.ProgressKey, 1));
         }
-        desertTempleLevelAt = Prefs.GetInt("desertTempleLevelAt", 0);
-        snakeTempleLevelAt = Prefs.GetInt("snakeTempleLevelAt", 0);
-        LockAbove(cemeteryLevelButtons, cemeteryLevelAt);
-        LockAbove(desertTempleLevelButtons, desertTempleLevelAt);
-        LockAbove(snakeTempleLevelButtons, snakeTempleLevelAt);
+        desertTempleLevelAt = Prefs.GetInt(Worlds.All[1].ProgressKey, 0);
+        snakeTempleLevelAt = Prefs.GetInt(Worlds.All[2].ProgressKey, 0);
+        int[] reached = [cemeteryLevelAt, desertTempleLevelAt, snakeTempleLevelAt];
+        foreach (var w in Worlds.All) LockAbove(Controls(w).Buttons, reached[w.Index]);
     }
 
     /// <summary>Buttons past the reached level cannot be pressed and lose their caption; the rest stay as they are.</summary>
@@ -68,35 +72,16 @@ public sealed class MenuUIController : Component
     /// <summary>World 0, 1 or 2 takes the sky of world 1, 2 or 3; any other value changes nothing.</summary>
     public void ChangeSkybox(int world)
     {
-        if (world < 0 || world > 2) return;
-        Runtime.Rendering.Sky = skyboxes[world];
+        if (Worlds.AtIndex(world) is not { } w) return;
+        Runtime.Rendering.Sky = skyboxes[w.Index];
     }
 
     /// <summary>Shows the page that holds the world's reached level and hides the world's other pages.</summary>
     public void LastLevelPlayed(int world)
     {
-        switch (world)
-        {
-            case 0:
-            {
-                int at = Prefs.GetInt("cemeteryLevelAt", 0);
-                ShowPage(cemeteryLevelPanels, at < 8 ? 0 : at <= 14 ? 1 : 2);
-                break;
-            }
-            case 1:
-            {
-                int at = Prefs.GetInt("desertTempleLevelAt", 0);
-                // A world that is not open shows no page at all.
-                ShowPage(desertTempleLevelPanels, at <= 0 ? -1 : at <= 7 ? 0 : at <= 12 ? 1 : at <= 17 ? 2 : at <= 23 ? 3 : 4);
-                break;
-            }
-            case 2:
-            {
-                int at = Prefs.GetInt("snakeTempleLevelAt", 0);
-                ShowPage(snakeTempleLevelPanels, at <= 0 ? -1 : at <= 5 ? 0 : at <= 10 ? 1 : at <= 15 ? 2 : 3);
-                break;
-            }
-        }
+        if (Worlds.AtIndex(world) is not { } w) return;
+        // A world that is not open shows no page at all.
+        ShowPage(Controls(w).Pages, w.PageOf(Prefs.GetInt(w.ProgressKey, 0)));
     }
 
     private static void ShowPage(SceneObject[] pages, int shown)

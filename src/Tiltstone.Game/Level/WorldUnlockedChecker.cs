@@ -14,15 +14,10 @@ public sealed class WorldUnlockedChecker : Component
 
     public void CheckUnlocked()
     {
-        string? key = type switch
-        {
-            1 => "desertTempleLevelAt",
-            2 => "snakeTempleLevelAt",
-            _ => null,
-        };
-        if (key == null) return;
+        // The first world is always open and has no notice.
+        if (type < 1 || Worlds.AtIndex(type) is not { } world) return;
         // 0 (or absent) means the world is not open yet.
-        bool closed = Prefs.GetInt(key, 0) == 0;
+        bool closed = Prefs.GetInt(world.ProgressKey, 0) == 0;
         Object.SetActive(closed);
         levelUnlockedCheck!.SetActive(closed);
     }

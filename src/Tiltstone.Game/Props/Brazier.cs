@@ -35,7 +35,7 @@ public sealed class Brazier : Component, IWiredProp
 
     protected override void OnContactBegin(Contact contact)
     {
-        if (contact.OtherObject.Tag != "Player") return;
+        if (contact.OtherObject.Tag != Tags.Player) return;
         if (onFire)
         {
             fire?.Stop();

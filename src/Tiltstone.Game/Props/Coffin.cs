@@ -31,7 +31,7 @@ public sealed class Coffin : Component, IWiredProp
 
     protected override void OnContactBegin(Contact contact)
     {
-        if (contact.OtherObject.Tag != "Player") return;
+        if (contact.OtherObject.Tag != Tags.Player) return;
         anim?.SetTrigger("touched");
         PropWiring.Play(soundManagerScript, clip, CreakSource);
         if (hasFx || fx == null) return;

@@ -32,7 +32,7 @@ public sealed class DoorKey : Component, IWiredProp
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Object.Tag != "Player") return;
+        if (other.Object.Tag != Tags.Player) return;
         // Exactly one: a second key for the same door leaves it locked.
         if (requiredKey == 1)
         {

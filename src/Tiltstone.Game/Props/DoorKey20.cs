@@ -58,7 +58,7 @@ public sealed class DoorKey20 : Component, IWiredProp
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Object.Tag != "Player") return;
+        if (other.Object.Tag != Tags.Player) return;
         if (requiredKey == value)
         {
             if (isDown) return; // the key stays counted

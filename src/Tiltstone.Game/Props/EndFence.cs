@@ -19,7 +19,7 @@ public sealed class EndFence : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Object.Tag != "Player" || other.Object == characterToUnlock || isPressed) return;
+        if (other.Object.Tag != Tags.Player || other.Object == characterToUnlock || isPressed) return;
         isPressed = true;
         foreach (var door in doorScript) door.requiredSwitch++;
     }

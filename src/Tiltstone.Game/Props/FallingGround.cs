@@ -45,7 +45,7 @@ public sealed class FallingGround : Component, IWiredProp
     // Each entry runs its own fall; a second one while the first waits only repeats it.
     private IEnumerator Fall(SceneObject who)
     {
-        if (who.Tag != "Player") yield break;
+        if (who.Tag != Tags.Player) yield break;
         PropWiring.Play(soundManagerScript, clip, 0);
         foreach (var anim in slabAnim) anim.SetBool(Parameter, true);
         yield return Wait.Seconds(RemoveAfter);

@@ -16,7 +16,7 @@ public sealed class Fountain : Component, IWiredProp
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Object.Tag != "Player" || activated) return;
+        if (other.Object.Tag != Tags.Player || activated) return;
         anim?.SetBool("activated", true);
         activated = true;
     }

@@ -26,7 +26,7 @@ public sealed class FountainTest : Component, IWiredProp
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Object.Tag != "Player" || activated) return;
+        if (other.Object.Tag != Tags.Player || activated) return;
         anim?.SetBool("activated", true);
         waterLevelAnim?.SetInteger("waterLevel", waterLevelAnim.GetInteger("waterLevel") + changeValue);
         activated = true;

@@ -25,7 +25,7 @@ public sealed class Key : Component, IWiredProp
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Object.Tag != "Player") return;
+        if (other.Object.Tag != Tags.Player) return;
         if (doorKeyScript != null) doorKeyScript.requiredKey++;
         PropWiring.Play(soundManagerScript, clip, 0);
         Object.SetActive(false);

@@ -32,12 +32,12 @@ public sealed class Key20 : Component, IWiredProp
 
     public void Wire()
     {
-        doors = Runtime.FindAllWithTag("PillarsKey").ToArray();
+        doors = Runtime.FindAllWithTag(Tags.PillarsKey).ToArray();
         value = ValueOf(Object.Name);
         if (value == 0) PropWiring.Fault(this, "its name names no colour (red, blue or gold): it counts for no pillar");
         if (doors.Length == 0) PropWiring.Fault(this, "no pillar door in the scene (objects tagged \"PillarsKey\")");
         doorKeyScript = PropWiring.Parts<DoorKey20>(this, doors, "pillar door");
-        keys = Runtime.FindAllWithTag("Key").ToArray();
+        keys = Runtime.FindAllWithTag(Tags.Key).ToArray();
         soundManagerScript = PropWiring.Sound(this);
     }
 
@@ -45,7 +45,7 @@ public sealed class Key20 : Component, IWiredProp
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Object.Tag != "Player") return;
+        if (other.Object.Tag != Tags.Player) return;
         PropWiring.Play(soundManagerScript, clip, 0);
         foreach (var door in doorKeyScript) door.requiredKey += value;
         foreach (var key in keys) key.SetActive(false);

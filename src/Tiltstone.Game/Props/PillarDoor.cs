@@ -28,7 +28,7 @@ public sealed class PillarDoor : Component, IWiredProp
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Object.Tag != "Player" || requiredKey <= 0) return;
+        if (other.Object.Tag != Tags.Player || requiredKey <= 0) return;
         doorAnim?.SetBool("key", true);
         if (!isActivated)
             foreach (var fence in rockFencesScript) fence.requiredTriggers++;

@@ -24,7 +24,7 @@ public sealed class PillarKey : Component, IWiredProp
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Object.Tag != "Player") return;
+        if (other.Object.Tag != Tags.Player) return;
         foreach (var door in pillarDoorScript) door.requiredKey++;
         PropWiring.Play(soundManagerScript, clip, 0);
         Object.SetActive(false);

@@ -22,7 +22,7 @@ public abstract class PressurePlate : Component
     {
         switchAnim = GetComponent<AnimationController>()!;
         FindTargets();
-        soundManagerScript = FindWithTag("SoundManager")!.GetComponent<SoundManager>()!;
+        soundManagerScript = RequireWithTag<SoundManager>(Tags.SoundManager);
     }
 
     /// <summary>Takes the components the plate drives, when the scene starts.</summary>
@@ -33,7 +33,7 @@ public abstract class PressurePlate : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Object.Tag != "Player" || isPressed) return;
+        if (other.Object.Tag != Tags.Player || isPressed) return;
         switchAnim.SetBool("pressed", true);
         isPressed = true;
         soundManagerScript.PlaySingle(clip, 0);

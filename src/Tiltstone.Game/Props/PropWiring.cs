@@ -28,7 +28,7 @@ public static class PropWiring
     /// <summary>The sound manager of the object tagged "SoundManager", or null (then the prop stays silent).</summary>
     public static SoundManager? Sound(Component owner)
     {
-        var sm = owner.FindWithTag("SoundManager")?.GetComponent<SoundManager>();
+        var sm = owner.FindWithTag(Tags.SoundManager)?.GetComponent<SoundManager>();
         if (sm == null) Fault(owner, "no sound manager in the scene (an object tagged \"SoundManager\" with a SoundManager); it stays silent");
         return sm;
     }
@@ -42,7 +42,7 @@ public static class PropWiring
     /// <summary>The game manager of the object tagged "GameManager", or null.</summary>
     public static Level.GameManager? Game(Component owner)
     {
-        var gm = owner.FindWithTag("GameManager")?.GetComponent<Level.GameManager>();
+        var gm = owner.FindWithTag(Tags.GameManager)?.GetComponent<Level.GameManager>();
         if (gm == null) Fault(owner, "no game manager in the scene (an object tagged \"GameManager\" with a GameManager)");
         return gm;
     }

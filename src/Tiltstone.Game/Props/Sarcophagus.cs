@@ -25,7 +25,7 @@ public sealed class Sarcophagus : Component, IWiredProp
 
     protected override void OnContactBegin(Contact contact)
     {
-        if (contact.OtherObject.Tag != "Player") return;
+        if (contact.OtherObject.Tag != Tags.Player) return;
         isTouched = !isTouched;
         anim?.SetBool("touched", isTouched);
         PropWiring.Play(soundManagerScript, clip, 0);

@@ -40,7 +40,7 @@ public abstract class SpikeTrapBase : Component, IWiredProp
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Object.Tag != "Player" || inSpike) return;
+        if (other.Object.Tag != Tags.Player || inSpike) return;
         inSpike = true;
         var body = other.AttachedBody;
         if (body != null) body.isKinematic = true;

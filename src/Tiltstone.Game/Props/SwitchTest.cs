@@ -28,7 +28,7 @@ public sealed class SwitchTest : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Object.Tag != "Player") return;
+        if (other.Object.Tag != Tags.Player) return;
         if (!isPressed)
         {
             isPressed = true;

@@ -15,11 +15,11 @@ public sealed class Tomb : Component, IWiredProp
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Object.Tag == "Player" && anim != null && !anim.GetBool("walk")) anim.SetBool("walk", true);
+        if (other.Object.Tag == Tags.Player && anim != null && !anim.GetBool("walk")) anim.SetBool("walk", true);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.Object.Tag == "Player" && anim != null && anim.GetBool("walk")) anim.SetBool("walk", false);
+        if (other.Object.Tag == Tags.Player && anim != null && anim.GetBool("walk")) anim.SetBool("walk", false);
     }
 }

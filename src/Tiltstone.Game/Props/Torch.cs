@@ -27,7 +27,7 @@ public sealed class Torch : Component, IWiredProp
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Object.Tag != "Player") return;
+        if (other.Object.Tag != Tags.Player) return;
         // An effect already burning carries on; one the scene stopped starts again.
         foreach (var fx in fires) if (!fx.IsPlaying) fx.Play();
         if (onFire) return;

@@ -36,7 +36,7 @@ public sealed class Brazier10 : Component, IWiredProp
 
     protected override void OnContactBegin(Contact contact)
     {
-        if (contact.OtherObject.Tag != "Player") return;
+        if (contact.OtherObject.Tag != Tags.Player) return;
         Touched();
     }
 

@@ -7,7 +7,7 @@ public sealed class DontDestroy : Component
 {
     protected override void OnCreate()
     {
-        if (Runtime.FindAllWithTag("MainCamera").Count > 1) Runtime.Remove(Object);
+        if (Runtime.FindAllWithTag(Tags.MainCamera).Count > 1) Runtime.Remove(Object);
         Runtime.KeepAcrossLoads(Object);
     }
 }

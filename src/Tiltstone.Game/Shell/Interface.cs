@@ -16,10 +16,8 @@ namespace Tiltstone.Game.Shell;
 /// starts play, pauses and resumes, goes home and quits, and tidies up after every scene load. The
 /// settings menu's operations (control mode, calibration, light, erasing all data) live here too.
 /// </summary>
-public sealed class Interface : Component
+public sealed partial class Interface : Component
 {
-    /// <summary>Dialogues put in place of a level's opening dialogue after repeated deaths; at least one.</summary>
-    public Dialogue[] deathDialogues = [];
     public SceneObject? resetButton;
     public AnimationController? circleAnim;
     public SceneObject? quitButton;
@@ -34,52 +32,35 @@ public sealed class Interface : Component
     public bool inDialogue;
     public SceneObject? mainPanel;
     public SceneObject? introPanel;
-    public SceneObject? world1Panel, world2Panel, world3Panel, finalPanel, ratingPanel;
 
     private SoundManager? soundManagerScript;
     private SimpleTouchPad? touchPadScript;
     private int previousScene;
     private bool firstLoad;
-    private bool inSettings;
-    private int deathCount;
-    private int countToRate;
-    // Gathered afresh by every language change.
-    private List<SceneObject> textMeshes = new(), texts = new(), dialogues = new();
-    private SceneObject? endingTrigger;
-
     /// <summary>Physics step length at time scale 1, seconds.</summary>
     private const float BaseStep = 0.01f;
 
     /// <summary>Seconds of game time the fade covers before the next scene loads.</summary>
     private const float FadeSeconds = 1f;
 
-    /// <summary>Control mode: 1 tilts by the device's accelerometer, 0 by the on-screen touch pad.</summary>
-    private const string ControlModeKey = "accelerometerSettings";
-
-    /// <summary>Language buttons of the settings menu, by language number.</summary>
-    private static readonly string[] LanguageButtons = { "English", "French", "Spanish", "German" };
-
-    public int DeathCount => deathCount;
-    public int CountToRate => countToRate;
     public int PreviousScene => previousScene;
-    public bool InSettings => inSettings;
 
     protected override void OnCreate()
     {
-        if (Runtime.FindAllWithTag("Interface").Count > 1) Runtime.Remove(Object);
+        if (Runtime.FindAllWithTag(Tags.Interface).Count > 1) Runtime.Remove(Object);
         Runtime.KeepAcrossLoads(Object);
-        soundManagerScript = FindWithTag("SoundManager")?.GetComponent<SoundManager>();
+        soundManagerScript = FindWithTag(Tags.SoundManager)?.GetComponent<SoundManager>();
         firstLoad = true;
         ControlSelection();
         LanguageSelection();
         previousScene = Runtime.ActiveScene;
         deathCount = 0;
         countToRate = 0;
-        if (Prefs.GetInt("firstTime", 0) == 0)
+        if (Prefs.GetInt(PrefKeys.FirstTime, 0) == 0)
         {
             mainPanel?.SetActive(true);
             introPanel?.SetActive(true);
-            Prefs.SetInt("firstTime", 1);
+            Prefs.SetInt(PrefKeys.FirstTime, 1);
         }
     }
 
@@ -100,7 +81,7 @@ public sealed class Interface : Component
         }
         if (Runtime.ActiveScene != 0)
         {
-            var gm = FindWithTag("GameManager")?.GetComponent<GameManager>();
+            var gm = FindWithTag(Tags.GameManager)?.GetComponent<GameManager>();
             if (gm != null) gm.fading = true;
         }
         SetImage(raycastBlocker, true);
@@ -162,7 +143,7 @@ public sealed class Interface : Component
     {
         if (Runtime.ActiveScene == 0) return;
         dialogueManager.PlayStarted();
-        FindWithTag("GameManager")?.GetComponent<GameManager>()?.Play();
+        FindWithTag(Tags.GameManager)?.GetComponent<GameManager>()?.Play();
         playButton?.SetActive(false);
     }
 
@@ -178,7 +159,11 @@ public sealed class Interface : Component
     private void OnSceneLoaded(int scene, string name)
     {
         _ = name;
-        if (circleAnim != null && !firstLoad) circleAnim.SetTrigger("in");
+        bool launch = firstLoad;
+        // Only the scene the game starts in comes up without a fade: every later load follows a
+        // fade-out, the interface's own or the level's (a death or an exit in the first level played).
+        firstLoad = false;
+        if (circleAnim != null && !launch) circleAnim.SetTrigger("in");
         if (raycastBlocker != null) SetImage(raycastBlocker, false);
         if (soundManagerScript != null)
         {
@@ -200,23 +185,7 @@ public sealed class Interface : Component
             resetButton?.SetActive(false);
             if (scene == previousScene)
             {
-                deathCount++;
-                if (deathCount > 4)
-                {
-                    // Every fifth death in a row, the level's opening words give way to a word of comfort.
-                    var players = Runtime.FindAllWithTag("Player");
-                    foreach (var obj in Runtime.FindAllWithTag("Dialogue"))
-                    {
-                        var trigger = obj.GetComponent<DialogueTrigger>()!;
-                        if (trigger.dialogue.type != 0) continue;
-                        var record = deathDialogues[Random.Range(0, deathDialogues.Length)];
-                        record.name = players[^1].Name;
-                        trigger.dialogue = record;
-                        trigger.inDeathDialogue = true;
-                        dialogueManager.dialogueEnded = false;
-                    }
-                    deathCount = 0;
-                }
+                DeathInARow();
             }
             else
             {
@@ -226,6 +195,13 @@ public sealed class Interface : Component
                 // The rating count and prompt are handled here.
             }
         }
+        // A run started in a level (--level N) shows what arriving there from the menu shows.
+        if (launch && Runtime.ActiveScene != 0)
+        {
+            homeButton?.SetActive(true);
+            quitButton?.SetActive(false);
+            SetLight(false);
+        }
         touchPadScript = touchPad?.GetComponent<SimpleTouchPad>();
         if (touchPadScript != null) touchPadScript.touched = false;
         TouchPadSettings();
@@ -233,113 +209,6 @@ public sealed class Interface : Component
         var cam = Runtime.FindComponent<Camera>();
         if (cam != null) cam.drawsInterface = true;
     }
-
-    // ---------------------------------------------------------------- settings menu
-
-    /// <summary>Stores the default control mode, the accelerometer, unless a mode is already stored.</summary>
-    public void ControlSelection()
-    {
-        if (Prefs.GetInt(ControlModeKey, 1) == 1) Prefs.SetInt(ControlModeKey, 1);
-    }
-
-    /// <summary>The settings menu opens: the game pauses and the choices in force cannot be pressed.</summary>
-    public void Settings()
-    {
-        Pause();
-        int mode = Prefs.GetInt(ControlModeKey, 0);
-        var accelerometer = MenuButton("Accelerometer");
-        var touch = MenuButton("Touch");
-        if (mode == 0) { accelerometer.interactable = true; touch.interactable = false; }
-        else if (mode == 1) { accelerometer.interactable = false; touch.interactable = true; }
-        // Languages are numbered 0 to 3; any other stored value leaves the buttons alone.
-        int language = Prefs.GetInt("Language", 0);
-        if (language < 0 || language >= LanguageButtons.Length) return;
-        for (int i = 0; i < LanguageButtons.Length; i++) MenuButton(LanguageButtons[i]).interactable = i != language;
-    }
-
-    /// <summary>Switches to the other control mode; a running level changes its input at once.</summary>
-    public void AccelerometerSettings()
-    {
-        int mode = Prefs.GetInt(ControlModeKey, 0);
-        if (mode == 1 || mode == 0)
-        {
-            Prefs.SetInt(ControlModeKey, mode == 1 ? 0 : 1);
-            if (Runtime.ActiveScene != 0) FindObject("Environment")!.GetComponent<Accelerometer>()?.AccelerometerOptions();
-        }
-        TouchPadSettings();
-    }
-
-    /// <summary>The touch pad shows in levels in touch-pad mode only; never in the main menu.</summary>
-    public void TouchPadSettings()
-    {
-        int mode = Prefs.GetInt(ControlModeKey, 0);
-        if (mode == 1) touchPad!.SetActive(false);
-        else if (mode == 0) touchPad!.SetActive(Runtime.ActiveScene != 0);
-    }
-
-    /// <summary>In a level, the device's attitude right now becomes the neutral tilt.</summary>
-    public void CalibrateBackToGame()
-    {
-        if (Runtime.ActiveScene == 0) return;
-        FindObject("Environment")!.GetComponent<Accelerometer>()?.CalibrateAccelerometer();
-    }
-
-    /// <summary>In a level, swaps the level's own light and the interface's light; once to open the menu, once to close it.</summary>
-    public void LightSettings()
-    {
-        if (Runtime.ActiveScene == 0) return;
-        var levelLight = FindWithTag("Light")!.GetComponent<Light>()!;
-        if (!inSettings)
-        {
-            levelLight.Enabled = false;
-            SetLight(true);
-            inSettings = true;
-        }
-        else
-        {
-            levelLight.Enabled = true;
-            SetLight(false);
-            inSettings = false;
-        }
-    }
-
-    /// <summary>Erases every stored preference and ends the game; the next launch is a first launch.</summary>
-    public void DeleteSavedData()
-    {
-        Prefs.DeleteAll();
-        Runtime.Quit();
-    }
-
-    // ---------------------------------------------------------------- languages
-
-    /// <summary>On the first launch only, the language is taken from the system's; the player's choice is kept after that.</summary>
-    public void LanguageSelection()
-    {
-        if (Prefs.GetInt(Languages.ChosenKey, 0) != 0) return;
-        Prefs.SetInt(Languages.Key, Languages.FromSystemLanguage(Runtime.Input.SystemLanguage));
-        Prefs.SetInt(Languages.ChosenKey, 1);
-    }
-
-    /// <summary>A language button: stores the language and turns every visible label and dialogue to it at once.</summary>
-    public void ChangeLanguage(int languageNumber)
-    {
-        textMeshes = Runtime.FindAllWithTag("TextMesh");
-        texts = Runtime.FindAllWithTag("Text");
-        dialogues = Runtime.FindAllWithTag("Dialogue");
-        endingTrigger = FindWithTag("EndingTrigger");
-        if (languageNumber == Prefs.GetInt(Languages.Key, 0)) return;
-        // The buttons only offer 0 to 3.
-        Prefs.SetInt(Languages.Key, languageNumber);
-        Settings();
-        foreach (var o in textMeshes) o.GetComponent<TextMeshEditor>()!.LanguageUpdate();
-        foreach (var o in texts) o.GetComponent<TextEditor>()!.LanguageUpdate();
-        foreach (var o in dialogues) o.GetComponent<DialogueTrigger>()!.LanguageUpdate();
-        // Only while its ending dialogue holds the game: showing it earlier would end the level
-        // before the cage is reached, and showing it after it is over would run its ending twice.
-        if (endingTrigger != null && inDialogue) endingTrigger.GetComponent<EndingTrigger>()!.LanguageUpdate();
-    }
-
-    private UiButton MenuButton(string name) => FindObject(name)!.GetComponent<UiButton>()!;
 
     private static void SetImage(SceneObject? obj, bool enabled)
     {

@@ -25,7 +25,7 @@ public abstract class LocalisedLabel : Component
     public void LanguageUpdate()
     {
         var label = Label ?? throw new InvalidOperationException($"'{Object.Path}': {GetType().Name} has no text label of its kind");
-        if (TextFor(Prefs.GetInt(Languages.Key, 0)) is { } text) label.text = text;
+        if (TextFor(Prefs.GetInt(PrefKeys.Language, 0)) is { } text) label.text = text;
     }
 
     /// <summary>The text in a language, by language number; null for an unknown language.</summary>

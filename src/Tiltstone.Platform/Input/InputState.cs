@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Tiltstone.Platform.Input;
 
-/// <summary>Keys the game listens to.</summary>
-public enum Key { Escape, Enter, Space, Up, Down, Left, Right, W, A, S, D, Tab, Backspace }
-
 /// <summary>
 /// Device input as the game sees it: the accelerometer reading (units of standard gravity in the
 /// device's axes; flat, face up, reads (0, 0, -1)), keys, and the system language. Hosts write it.

@@ -2,19 +2,6 @@ using System.Numerics;
 
 namespace Tiltstone.Platform.Physics;
 
-/// <summary>How <see cref="RigidBody.AddForce"/> reads its vector.</summary>
-public enum ForceMode
-{
-    /// <summary>Newtons, spread over one physics step: Δv = F / mass × step.</summary>
-    Force,
-    /// <summary>Newton-seconds, at once: Δv = J / mass.</summary>
-    Impulse,
-    /// <summary>Units per second, at once, whatever the mass.</summary>
-    VelocityChange,
-    /// <summary>Units per second², spread over one physics step, whatever the mass.</summary>
-    Acceleration,
-}
-
 /// <summary>
 /// A simulated body on the object. Its colliders are those of the object and of its children that have
 /// no body of their own. After every physics step a moving body writes its pose back to its object;

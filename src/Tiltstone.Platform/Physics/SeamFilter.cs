@@ -5,30 +5,6 @@ using Jitter2.LinearMath;
 
 namespace Tiltstone.Platform.Physics;
 
-/// <summary>What the world knows about one engine shape.</summary>
-internal sealed class ShapeInfo
-{
-    public ShapeInfo(Collider collider, PhysicsBody home) { Collider = collider; Home = home; }
-    public readonly Collider Collider;
-    public readonly PhysicsBody Home;
-    /// <summary>Set for boxes of level geometry: their faces may have coplanar neighbours.</summary>
-    public SeamBox? Seam;
-}
-
-/// <summary>A level box, in the frame of its carrier body, with the coplanar neighbours of each face.</summary>
-internal sealed class SeamBox
-{
-    public Vector3 Center;
-    public Quaternion Rotation;
-    public Vector3 Half;
-    /// <summary>Per face (axis × 2 + (sign > 0 ? 1 : 0)): neighbour rectangles in the face's (u, v) coordinates, or null.</summary>
-    public readonly List<Vector4>?[] Neighbours = new List<Vector4>?[6];
-    public bool HasNeighbours;
-
-    public Vector3 WorldCenter;
-    public Quaternion WorldRotation;
-}
-
 /// <summary>
 /// Removes the false edge contacts at seams between coplanar level boxes, which make a rolling ball
 /// hop or stick. Near a face that has coplanar neighbours, a contact whose ball-side point lies over the

@@ -46,6 +46,35 @@ public class ContentAudioTests : IClassFixture<ContentAudioFixture>
         }
     }
 
+    /// <summary>How far an effect may sit from the standard loudness (plus its recipe's own offset), dB.</summary>
+    private const double LoudnessWindow = 1.5;
+
+    [Fact]
+    public void Every_clip_measures_clean_and_effects_are_heard_alike()
+    {
+        var offsets = SynthLibrary.ReadDirectory(ContentAudioDir()).ToDictionary(r => r.Name, r => r.Loudness);
+        var faults = new List<string>();
+        double quietestEffect = double.MaxValue;
+        foreach (var (name, clip) in clips)
+        {
+            var m = ClipMeter.Measure(clip.Samples, clip.SampleRate);
+            if (m.Clipped > 0 || m.Peak > Synth.PeakCeiling + 1e-6) faults.Add($"{name}: peak {m.Peak:0.000}, {m.Clipped} clipped");
+            if (Math.Abs(m.Dc) > 0.001) faults.Add($"{name}: DC {m.Dc:0.0000}");
+            if (Music.Contains(name)) continue;
+            if (m.TransientMs > 10) faults.Add($"{name}: first transient at {m.TransientMs:0.0} ms");
+            double want = Synth.EffectLoudness + offsets[name];
+            if (Math.Abs(m.Loudness - want) > LoudnessWindow) faults.Add($"{name}: loudness {m.Loudness:0.0} LUFS, want {want:0.0}");
+            if (offsets[name] == 0) quietestEffect = Math.Min(quietestEffect, m.Loudness);
+        }
+        // Music sits under the effects even at its loudest moments, so they are never masked.
+        foreach (string name in Music)
+        {
+            var m = ClipMeter.Measure(clips[name].Samples, clips[name].SampleRate);
+            if (m.Loudness > quietestEffect - 3) faults.Add($"{name}: loudest 100 ms at {m.Loudness:0.0} LUFS, effects from {quietestEffect:0.0}");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
     [Fact]
     public void Effects_are_short()
     {

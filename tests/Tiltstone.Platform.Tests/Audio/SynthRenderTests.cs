@@ -66,12 +66,13 @@ public class SynthRenderTests
     [Fact]
     public void Envelope_rises_holds_the_sustain_level_and_releases_to_silence()
     {
-        var clip = Render("""{ "s": { "volume": 1, "voices": [ { "freq": 500, "length": 1, "env": { "attack": 0.1, "decay": 0.1, "sustain": 0.5, "release": 0.3 } } ] } }""");
-        Assert.True(Peak(clip, 0, 0.02) < 0.25, "attack starts quiet");
-        Assert.InRange(Peak(clip, 0.09, 0.11), 0.95, 1.0);
-        Assert.InRange(Peak(clip, 0.4, 0.9), 0.47, 0.53);
+        var clip = Render("""{ "s": { "voices": [ { "freq": 500, "length": 1, "env": { "attack": 0.1, "decay": 0.1, "sustain": 0.5, "release": 0.3 } } ] } }""");
+        double top = Peak(clip, 0, 2);
+        Assert.True(Peak(clip, 0, 0.02) < 0.25 * top, "attack starts quiet");
+        Assert.InRange(Peak(clip, 0.09, 0.11), 0.95 * top, top);
+        Assert.InRange(Peak(clip, 0.4, 0.9), 0.47 * top, 0.53 * top);
         Assert.True(Peak(clip, 1.05, 1.1) < Peak(clip, 0.95, 1.0), "release falls");
-        Assert.True(Peak(clip, 1.29, 1.3) < 0.01);
+        Assert.True(Peak(clip, 1.29, 1.3) < 0.01 * top);
     }
 
     /// <summary>Sum of squared steps over sum of squares: near 0 for a dull sound, about 2 for white noise.</summary>
@@ -102,11 +103,65 @@ public class SynthRenderTests
         Assert.True(Brightness(s[..tenth]) > 4 * Brightness(s[^tenth..]));
     }
 
-    [Fact]
-    public void Loud_layers_are_normalised_to_the_recipe_volume()
+    [Theory]
+    // Loud layers, a quiet blip, a tone held for seconds: all come out at the standard loudness.
+    [InlineData("""{ "s": { "voices": [ { "volume": 10, "length": 0.3 }, { "volume": 10, "wave": "square", "length": 0.3 }, { "volume": 10, "wave": "noise", "length": 0.3 } ] } }""", 0)]
+    [InlineData("""{ "s": { "voices": [ { "volume": 0.01, "freq": 300, "length": 0.2 } ] } }""", 0)]
+    [InlineData("""{ "s": { "voices": [ { "wave": "saw", "freq": 110, "length": 3 } ] } }""", 0)]
+    // A recipe can sit below the standard by a number of dB.
+    [InlineData("""{ "s": { "loudness": -6, "voices": [ { "wave": "triangle", "freq": 300, "length": 0.5 } ] } }""", -6)]
+    public void Effects_come_out_at_one_loudness_whatever_their_layers(string json, double offset)
     {
-        var clip = Render("""{ "s": { "volume": 0.7, "voices": [ { "volume": 10, "length": 0.3 }, { "volume": 10, "wave": "square", "length": 0.3 }, { "volume": 10, "wave": "noise", "length": 0.3 } ] } }""");
-        Assert.InRange(clip.Samples.Max(x => Math.Abs(x)), 0.699f, 0.701f);
+        var clip = Render(json);
+        var m = ClipMeter.Measure(clip.Samples, clip.SampleRate);
+        Assert.InRange(m.Loudness, Synth.EffectLoudness + offset - 0.2, Synth.EffectLoudness + offset + 0.2);
+        Assert.True(m.Peak <= Synth.PeakCeiling + 1e-6, $"peak {m.Peak}");
+    }
+
+    [Fact]
+    public void The_recipe_volume_caps_the_peak_before_loudness_is_reached()
+    {
+        var clip = Render("""{ "s": { "volume": 0.05, "voices": [ { "volume": 10, "length": 0.3 } ] } }""");
+        Assert.InRange(clip.Samples.Max(x => Math.Abs(x)), 0.0499f, 0.0501f);
+    }
+
+    [Theory]
+    // Pulses of every width: a narrow one sits far off zero unless its mean is taken out. Frequencies
+    // that divide the sample rate, so whole cycles can be averaged.
+    [InlineData("square", 0.1, 220.5)]
+    [InlineData("square", 0.25, 110.25)]
+    [InlineData("square", 0.3, 1470)]
+    [InlineData("saw", 0.5, 110.25)]
+    [InlineData("triangle", 0.5, 2205)]
+    public void Notes_carry_no_offset_from_zero(string wave, double duty, double freq)
+    {
+        var clip = Render($$"""{ "s": { "voices": [ { "wave": "{{wave}}", "duty": {{duty}}, "freq": {{freq}}, "length": 0.4, "env": { "attack": 0, "decay": 0, "sustain": 1, "release": 0.05 } } ] } }""");
+        var m = ClipMeter.Measure(clip.Samples, clip.SampleRate);
+        Assert.True(Math.Abs(m.Dc) < 0.001 * m.Peak, $"mean {m.Dc} at peak {m.Peak}");
+        // The first four cycles hold no thump: their mean is as small as the whole note's.
+        int cycles = (int)Math.Round(4 * clip.SampleRate / freq);
+        double onset = clip.Samples.AsSpan(0, cycles).ToArray().Average();
+        Assert.True(Math.Abs(onset) < 0.03 * m.Peak, $"onset mean {onset} at peak {m.Peak}");
+    }
+
+    [Theory]
+    // High notes of each edged wave: every partial above half the sample rate used to fold back
+    // between the harmonics. C8 and the 3 kHz spikes note, held so the spectrum is steady.
+    [InlineData("triangle", 4186.0, 0.5)]
+    [InlineData("triangle", 3000.0, 0.5)]
+    [InlineData("saw", 2637.0, 0.5)]
+    [InlineData("square", 3520.0, 0.5)]
+    [InlineData("square", 1975.5, 0.3)]
+    public void High_notes_have_partials_only_at_their_harmonics(string wave, double freq, double duty)
+    {
+        var clip = Render($$"""{ "s": { "voices": [ { "wave": "{{wave}}", "freq": {{freq}}, "duty": {{duty}}, "length": 1, "env": { "attack": 0, "decay": 0, "sustain": 1, "release": 0 } } ] } }""");
+        var spectrum = Spectrum(clip.Samples.AsSpan(clip.SampleRate / 4, 16384), clip.SampleRate);
+        double binHz = clip.SampleRate / 16384.0;
+        double fundamental = spectrum.Where(b => Math.Abs(b.Hz - freq) < 3 * binHz).Max(b => b.Db);
+        // Away from every harmonic (and the window's main lobe round each), nothing within 70 dB of the fundamental.
+        var stray = spectrum.Where(b => b.Hz > 100 && Math.Abs(b.Hz / freq - Math.Round(b.Hz / freq)) * freq > 6 * binHz)
+            .MaxBy(b => b.Db);
+        Assert.True(stray.Db < fundamental - 70, $"{wave} {freq} Hz: {stray.Db - fundamental:0.0} dB at {stray.Hz:0} Hz");
     }
 
     [Fact]

@@ -49,6 +49,43 @@ internal static class SynthTestKit
         return (Math.Abs(s[0] - s[^1]), around);
     }
 
+    /// <summary>Magnitude spectrum in dB through a Blackman-Harris window (side lobes under -92 dB); the length must be a power of two.</summary>
+    public static (double Hz, double Db)[] Spectrum(ReadOnlySpan<float> x, int sampleRate)
+    {
+        int n = x.Length;
+        var re = new double[n];
+        var im = new double[n];
+        for (int i = 0; i < n; i++) 
+        {
+            double w = 2 * Math.PI * i / (n - 1);
+            re[i] = x[i] * (0.35875 - 0.48829 * Math.Cos(w) + 0.14128 * Math.Cos(2 * w) - 0.01168 * Math.Cos(3 * w));
+        }
+        for (int i = 1, j = 0; i < n; i++)
+        {
+            int bit = n >> 1;
+            for (; (j & bit) != 0; bit >>= 1) j ^= bit;
+            j ^= bit;
+            if (i < j) { (re[i], re[j]) = (re[j], re[i]); (im[i], im[j]) = (im[j], im[i]); }
+        }
+        for (int len = 2; len <= n; len <<= 1)
+        {
+            double ang = -2 * Math.PI / len;
+            for (int i = 0; i < n; i += len)
+                for (int k = 0; k < len / 2; k++)
+                {
+                    double wr = Math.Cos(ang * k), wi = Math.Sin(ang * k);
+                    int a = i + k, b = i + k + len / 2;
+                    double tr = re[b] * wr - im[b] * wi, ti = re[b] * wi + im[b] * wr;
+                    re[b] = re[a] - tr; im[b] = im[a] - ti;
+                    re[a] += tr; im[a] += ti;
+                }
+        }
+        var bins = new (double, double)[n / 2];
+        for (int k = 0; k < n / 2; k++)
+            bins[k] = (k * (double)sampleRate / n, 10 * Math.Log10(re[k] * re[k] + im[k] * im[k] + 1e-30));
+        return bins;
+    }
+
     public static string ContentAudioDir()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)

@@ -1,3 +1,4 @@
+using Tiltstone.Platform.Storage;
 using Tiltstone.Platform;
 
 namespace Tiltstone.Platform.Tests.Storage;

@@ -57,4 +57,38 @@ public class UiOrderTests
         Assert.Null(rt.Ui.Focus);
         Assert.Equal(new[] { menu }, rt.Ui.ReachableButtons());
     }
+
+    /// <summary>Remembers whether its scene start ran before a button called it.</summary>
+    public sealed class StartProbe : Component
+    {
+        public bool started;
+        public readonly List<bool> calls = new();
+        protected internal override void OnSceneStart() => started = true;
+        public void Pressed() => calls.Add(started);
+    }
+
+    [Theory]
+    [InlineData(true)]  // a script's press, between frames
+    [InlineData(false)] // a click, in the first frame
+    public void APressRightAfterALoad_ReachesAStartedComponent(bool byName)
+    {
+        var scenes = new CodeScenes(1).Add(0, "Zero", r =>
+        {
+            var probe = r.CreateObject("Probe").AddComponent<StartProbe>();
+            var b = r.CreateObject("Button");
+            b.AddComponent<UiRect>();
+            b.AddComponent<UiImage>();
+            b.AddComponent<UiButton>().onClick.Add(new ButtonAction { target = probe.Object, component = "StartProbe", method = "Pressed" });
+        });
+        var rt = new Runtime(scenes);
+        rt.LoadSceneNow(0);
+        if (byName) Assert.True(rt.Ui.PressButton("Button"));
+        else
+        {
+            rt.Ui.Enqueue(new PointerEvent(PointerPhase.Down, 0, new Vector2(640, 360)));
+            rt.Ui.Enqueue(new PointerEvent(PointerPhase.Up, 0, new Vector2(640, 360)));
+            rt.Frame(1f / 60f);
+        }
+        Assert.Equal(new[] { true }, rt.Find("Probe")!.GetComponent<StartProbe>()!.calls);
+    }
 }

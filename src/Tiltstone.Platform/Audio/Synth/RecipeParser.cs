@@ -38,7 +38,8 @@ public static class RecipeParser
         var recipe = new SoundRecipe
         {
             Name = name, File = file, Voices = voices, Length = length, Loop = loop,
-            Volume = f.Number("volume", 0.8, 0.01, 1),
+            Volume = f.Number("volume", 1, 0.01, 1),
+            Loudness = f.Number("loudness", 0, -30, 0),
         };
         f.Done();
         return recipe;
@@ -174,7 +175,8 @@ public static class RecipeParser
         var recipe = new MusicRecipe
         {
             Name = name, File = file, Tempo = tempo, Beats = beats, Tracks = tracks,
-            Volume = f.Number("volume", 0.8, 0.01, 1),
+            Volume = f.Number("volume", 1, 0.01, 1),
+            Loudness = f.Number("loudness", 0, -30, 0),
         };
         f.Done();
         return recipe;

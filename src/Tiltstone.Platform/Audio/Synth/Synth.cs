@@ -3,8 +3,17 @@ namespace Tiltstone.Platform.Audio.Synth;
 /// <summary>Renders recipes to clips. The same recipe gives the same samples on every run and machine.</summary>
 public static class Synth
 {
-    /// <summary>Mono at 22.05 kHz: plenty for these sounds and half the memory of CD rate.</summary>
-    public const int SampleRate = 22050;
+    /// <summary>CD rate: the bright effects (bells, sparks, water) keep their top octave.</summary>
+    public const int SampleRate = 44100;
+
+    /// <summary>Loudness of an effect, LUFS over its loudest 100 ms (see <see cref="ClipMeter"/>).</summary>
+    public const double EffectLoudness = -14;
+    /// <summary>Loudness of music over the whole piece, LUFS: well under the effects, which must be heard over it.</summary>
+    public const double MusicLoudness = -24;
+    /// <summary>No clip peaks above this (-1 dBFS), so pitching and mixing a few never clip the output.</summary>
+    public const double PeakCeiling = 0.891;
+    /// <summary>Harmonics above this are left out of every oscillator: the ear stops short of it and nothing folds back.</summary>
+    public const double BandLimit = 20000;
 
     public static AudioClip Render(Recipe recipe) => recipe switch
     {
@@ -43,8 +52,9 @@ public static class Synth
             RenderNote(buffer, (int)Math.Round(start * SampleRate), v, v.Freq * ratio, to, v.Length, gain,
                 r.Loop, seed ^ (uint)(i * 0x9E3779B9));
         }
+        RemoveDc(buffer, r.Loop);
         if (!r.Loop) FadeOut(buffer, 0.005);
-        Normalise(buffer, r.Volume);
+        NormaliseLoudness(buffer, EffectLoudness + r.Loudness, useWholeClip: false, r.Volume);
         return buffer;
     }
 
@@ -57,7 +67,8 @@ public static class Synth
         var mix = new float[length];
         foreach (var bus in buses)
             for (int i = 0; i < length; i++) mix[i] += bus[i % bus.Length];
-        Normalise(mix, m.Volume);
+        RemoveDc(mix, loop: true);
+        NormaliseLoudness(mix, MusicLoudness + m.Loudness, useWholeClip: true, m.Volume);
         return mix;
     }
 
@@ -118,6 +129,7 @@ public static class Synth
             spread[c] = Math.Pow(2, cents / 1200);
         }
         double copyGain = 1 / Math.Sqrt(copies);
+        var series = Harmonics.For(v.Wave, v.Duty);
 
         double lpA = v.Lowpass is double lp ? OnePole(lp) : 1;
         double lpLog = v.Lowpass is double a && v.LowpassTo is double b ? Math.Log(b / a) : 0;
@@ -159,7 +171,10 @@ public static class Synth
                 for (int c = 0; c < copies; c++)
                 {
                     double dt = Math.Min(0.49, baseDt * spread[c]);
-                    s += Oscillator(v.Wave, phase[c], dt, v.Duty);
+                    int harmonics = (int)(BandLimit / SampleRate / dt);
+                    s += harmonics <= Harmonics.Most && series != null
+                        ? series.Sum(phase[c], harmonics)
+                        : Oscillator(v.Wave, phase[c], dt, v.Duty);
                     phase[c] += dt;
                     if (phase[c] >= 1) phase[c] -= 1;
                 }
@@ -216,13 +231,69 @@ public static class Synth
             }
             case Wave.Square:
             {
-                double s = phase < duty ? 1 : -1;
+                // Less its mean: a narrow pulse would otherwise sit off zero and thump at onset.
+                double s = (phase < duty ? 1 : -1) - (2 * duty - 1);
                 double q = phase + 1 - duty;
                 if (q >= 1) q -= 1;
                 return s + Blep(phase, dt) - Blep(q, dt);
             }
             default:
                 return 0;
+        }
+    }
+
+    /// <summary>
+    /// A wave as the sum of its harmonics below <see cref="BandLimit"/>: for high notes, where even smoothed
+    /// edges leave partials above half the sample rate that fold back as inharmonic tones.
+    /// </summary>
+    private sealed class Harmonics
+    {
+        /// <summary>Notes with at most this many harmonics in band are summed; lower notes alias too little to hear.</summary>
+        public const int Most = 40;
+
+        private readonly double[] sin = new double[Most + 1], cos = new double[Most + 1];
+
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Wave, double), Harmonics> Known = new();
+
+        public static Harmonics? For(Wave wave, double duty) =>
+            wave is Wave.Sine or Wave.Noise ? null : Known.GetOrAdd((wave, wave == Wave.Square ? duty : 0), k => Make(k.Item1, k.Item2));
+
+        private static Harmonics Make(Wave wave, double duty)
+        {
+            var h = new Harmonics();
+            for (int k = 1; k <= Most; k++)
+            {
+                switch (wave)
+                {
+                    case Wave.Saw: // rising from zero, as the plain oscillator
+                        h.sin[k] = 2 / Math.PI * (k % 2 == 1 ? 1 : -1) / k;
+                        break;
+                    case Wave.Triangle: // odd harmonics, sine phase, starting at zero
+                        if (k % 2 == 1) h.sin[k] = 8 / (Math.PI * Math.PI) * ((k / 2) % 2 == 0 ? 1 : -1) / (k * (double)k);
+                        break;
+                    case Wave.Square: // high for the first `duty` of the cycle, without its mean
+                        h.sin[k] = 2 / (Math.PI * k) * (1 - Math.Cos(2 * Math.PI * k * duty));
+                        h.cos[k] = 2 / (Math.PI * k) * Math.Sin(2 * Math.PI * k * duty);
+                        break;
+                }
+            }
+            return h;
+        }
+
+        /// <summary>The first <paramref name="count"/> harmonics at a phase of 0..1, by the Chebyshev recurrence.</summary>
+        public double Sum(double phase, int count)
+        {
+            double s1 = Sine(phase), q = phase + 0.25;
+            if (q >= 1) q -= 1;
+            double c1 = Sine(q), twoC = 2 * c1;
+            double sPrev = 0, cPrev = 1, sk = s1, ck = c1, sum = 0;
+            for (int k = 1; k <= count; k++)
+            {
+                sum += sin[k] * sk + cos[k] * ck;
+                double sNext = twoC * sk - sPrev, cNext = twoC * ck - cPrev;
+                sPrev = sk; cPrev = ck; sk = sNext; ck = cNext;
+            }
+            return sum;
         }
     }
 
@@ -271,13 +342,41 @@ public static class Synth
         for (int i = 0; i < n; i++) buffer[buffer.Length - 1 - i] *= i / (float)n;
     }
 
-    private static void Normalise(float[] buffer, double peakLevel)
+    /// <summary>
+    /// Brings the clip to a loudness, so a short blip and a long rumble are heard alike; the peak ceiling
+    /// wins where the two disagree, and the clip then stays quieter than asked (the content tests say so).
+    /// </summary>
+    private static void NormaliseLoudness(float[] buffer, double lufs, bool useWholeClip, double ceiling)
     {
-        float peak = 0;
-        foreach (float s in buffer) peak = Math.Max(peak, Math.Abs(s));
-        if (peak <= 0) return;
-        float scale = (float)(peakLevel / peak);
-        for (int i = 0; i < buffer.Length; i++) buffer[i] = Math.Clamp(buffer[i] * scale, -1f, 1f);
+        var m = ClipMeter.Measure(buffer, SampleRate);
+        double measured = useWholeClip ? m.Integrated : m.Loudness;
+        if (m.Peak <= 0 || double.IsInfinity(measured)) return;
+        double scale = Math.Min(Math.Pow(10, (lufs - measured) / 20), Math.Min(ceiling, PeakCeiling) / m.Peak);
+        for (int i = 0; i < buffer.Length; i++) buffer[i] = Math.Clamp((float)(buffer[i] * scale), -1f, 1f);
+    }
+
+    /// <summary>
+    /// Takes out any offset from zero, which a speaker turns into a thump at the start and end. A loop
+    /// loses its mean, which keeps the seam; a one-shot goes through a gentle 10 Hz high-pass.
+    /// </summary>
+    private static void RemoveDc(float[] buffer, bool loop)
+    {
+        if (loop)
+        {
+            double mean = 0;
+            foreach (float x in buffer) mean += x;
+            mean /= buffer.Length;
+            for (int i = 0; i < buffer.Length; i++) buffer[i] -= (float)mean;
+            return;
+        }
+        double r = 1 - 2 * Math.PI * 10 / SampleRate, prevX = 0, prevY = 0;
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            double y = buffer[i] - prevX + r * prevY;
+            prevX = buffer[i];
+            prevY = y;
+            buffer[i] = (float)y;
+        }
     }
 
     /// <summary>FNV-1a: string.GetHashCode changes from run to run.</summary>

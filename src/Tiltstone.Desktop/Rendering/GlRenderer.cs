@@ -1,0 +1,46 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Tiltstone.Desktop.Rendering;
+
+/// <summary>
+/// Which OpenGL renderer the window got, and whether it rasterises on the CPU. Multisampling costs a
+/// third of a frame on a software rasteriser and next to nothing on a real GPU, so the window asks.
+/// </summary>
+public static class GlRenderer
+{
+    private const uint GlRendererName = 0x1F01;
+
+    /// <summary>Substrings of the renderer names of CPU rasterisers (Mesa, Google, Windows).</summary>
+    private static readonly string[] SoftwareNames =
+        { "llvmpipe", "softpipe", "swrast", "software rasterizer", "swiftshader", "lavapipe", "gdi generic", "microsoft basic render" };
+
+    /// <summary>The renderer string of the current context, or null when it cannot be read.</summary>
+    public static unsafe string? Name()
+    {
+        nint fn = GetStringFunction();
+        if (fn == 0) return null;
+        try
+        {
+            byte* s = ((delegate* unmanaged<uint, byte*>)fn)(GlRendererName);
+            return s == null ? null : Marshal.PtrToStringUTF8((nint)s);
+        }
+        catch (Exception e) when (e is SEHException or AccessViolationException) { return null; }
+    }
+
+    public static bool IsSoftware(string? renderer) =>
+        renderer != null && SoftwareNames.Any(n => renderer.Contains(n, StringComparison.OrdinalIgnoreCase));
+
+    private static unsafe nint GetStringFunction()
+    {
+        // raylib loads GL through glad and keeps the entry point in a pointer it exports; failing
+        // that, the system's GL library answers for the current context.
+        if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)
+            && NativeLibrary.TryGetExport(raylib, "glad_glGetString", out var slot) && *(nint*)slot != 0)
+            return *(nint*)slot;
+        foreach (var lib in new[] { "libGL.so.1", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
+            if (NativeLibrary.TryLoad(lib, out var gl) && NativeLibrary.TryGetExport(gl, "glGetString", out var f))
+                return f;
+        return 0;
+    }
+}

@@ -1,0 +1,11 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Tiltstone.Platform.Animation;
+
+public sealed class AnimCondition
+{
+    public string parameter = "";
+    public ConditionMode mode = ConditionMode.If;
+    public float threshold;
+}

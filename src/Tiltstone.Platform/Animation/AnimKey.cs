@@ -1,0 +1,11 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Tiltstone.Platform.Animation;
+
+public sealed class AnimKey
+{
+    /// <summary>Seconds from the clip's start.</summary>
+    public float time;
+    public Vector3 value;
+}

@@ -1,0 +1,3 @@
+namespace Tiltstone.Platform.Audio.Synth;
+
+public enum SweepCurve { Exponential, Linear }

@@ -1,0 +1,3 @@
+namespace Tiltstone.Platform.Audio.Synth;
+
+public enum Wave { Sine, Square, Saw, Triangle, Noise }

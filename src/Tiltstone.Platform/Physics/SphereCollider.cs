@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Tiltstone.Platform.Physics;
+
+public sealed class SphereCollider : Collider { public float radius = 0.5f; }

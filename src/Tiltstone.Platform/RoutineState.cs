@@ -1,0 +1,5 @@
+using System.Collections;
+
+namespace Tiltstone.Platform;
+
+public enum RoutineState { Waiting, Running, Complete, Stopped }

@@ -1,0 +1,17 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using Tiltstone.Platform.Rendering;
+
+namespace Tiltstone.Platform.Ui;
+
+/// <summary>A text label. Sizes are pixels at the reference resolution.</summary>
+public class UiText : Component
+{
+    public string text = "";
+    public Color color = Color.White;
+    public float fontSize = 28f;
+    /// <summary>left, center or right.</summary>
+    public string align = "center";
+    public bool bold;
+}
