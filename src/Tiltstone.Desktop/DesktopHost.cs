@@ -66,8 +66,9 @@ public static class DesktopHost
             {
                 double frameStart = clock.Elapsed.TotalMilliseconds;
                 long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-                float dt = Raylib.GetFrameTime();
-                stats.Add(dt);
+                float real = Raylib.GetFrameTime();
+                float dt = options.FixedFrameTime ?? real;
+                stats.Add(real);
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 if (Raylib.IsKeyPressed(KeyboardKey.F9)) showFps = !showFps;
                 bool userShot = Raylib.IsKeyPressed(KeyboardKey.F12);
@@ -76,7 +77,8 @@ public static class DesktopHost
                 runtime.Ui.ScreenWidth = w;
                 runtime.Ui.ScreenHeight = h;
                 var toRender = new Vector2(w / (float)Math.Max(1, Raylib.GetScreenWidth()), h / (float)Math.Max(1, Raylib.GetScreenHeight()));
-                devices.Poll(dt, toRender);
+                devices.Poll(dt, toRender, options.TiltTakenOver?.Invoke() ?? false);
+                options.Polled?.Invoke(devices.Last);
                 if (options.BeforeUpdate != null && !options.BeforeUpdate(runtime, dt)) break;
 
                 runtime.Update(dt);
@@ -84,6 +86,9 @@ public static class DesktopHost
                 Raylib.BeginDrawing();
                 scene.Draw(w, h);
                 painter.Draw();
+                scene.DrawInsets();
+                SaveProblemBanner.Draw(fonts, runtime.Prefs.SaveProblem, w, runtime.Ui.Scale);
+                options.DrawOverlay?.Invoke(w, h);
                 if (showFps) DrawFps(fonts, stats, runtime.Ui.Scale, h);
                 frames++;
                 bool lastFrame = last is int n && frames >= n;
@@ -92,6 +97,8 @@ public static class DesktopHost
                 Raylib.EndDrawing();
 
                 runtime.EndFrame();
+                // Sound is made once the first frame is up, so it never delays the window.
+                if (frames == 1 && audio != null) _ = runtime.Audio.PrepareInBackground();
                 frameTimes?.Add(clock.Elapsed.TotalMilliseconds - frameStart);
                 allocations?.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
                 if (lastFrame) break;

@@ -31,4 +31,22 @@ public sealed class DesktopOptions
     /// limits); returning false ends the run.
     /// </summary>
     public Func<Runtime, float, bool>? BeforeUpdate;
+    /// <summary>
+    /// Game time every frame advances by, seconds, whatever the real frame took; null follows the real
+    /// frame time. Scripts and recordings use the headless frame time, so that a window run and a
+    /// headless run of the same inputs are the same run.
+    /// </summary>
+    public float? FixedFrameTime;
+    /// <summary>True while something else (an input script) decides the accelerometer reading; the keys and stick then leave it alone.</summary>
+    public Func<bool>? TiltTakenOver;
+    /// <summary>Called after the devices have been read each frame, with what they fed the runtime.</summary>
+    public Action<DeviceFrame>? Polled;
+    /// <summary>Called after the interface has been drawn each frame, to draw on top of everything (designer overlays).</summary>
+    public Action<int, int>? DrawOverlay;
 }
+
+/// <summary>What the devices fed the runtime in one frame, for recording.</summary>
+/// <param name="Pressed">Game keys pressed this frame, in order.</param>
+/// <param name="Pointers">Pointer events this frame, in render pixels.</param>
+/// <param name="Leaning">A key or the stick asks the virtual device to lean.</param>
+public sealed record DeviceFrame(IReadOnlyList<Tiltstone.Platform.Input.Key> Pressed, IReadOnlyList<Tiltstone.Platform.Ui.PointerEvent> Pointers, bool Leaning);

@@ -13,31 +13,28 @@ public static class Program
             if (o.CheckContent) return ContentCheck.RunCommand(o, Console.Out);
             if (o.Bench != null) return Bench.Run(o, Console.Out);
             if (o.Headless) return HeadlessHost.Run(o, Console.Out);
+            if (DisplayCheck.Probe(out var screen) is { } noDisplay)
+            {
+                Console.Error.WriteLine($"tiltstone: {noDisplay}");
+                return 1;
+            }
+            var (width, height) = DisplayCheck.Fit(o.Width, o.Height, screen);
+            if ((width, height) != (o.Width, o.Height))
+                Console.Error.WriteLine($"[info] --window {o.Width}x{o.Height} is larger than the screen; opening {width}x{height}");
             var desktop = new DesktopOptions
             {
                 Frames = o.Frames,
                 ScreenshotPath = o.ScreenshotPath,
                 FrameCap = o.FpsCap,
-                Width = o.Width,
-                Height = o.Height,
+                Width = width,
+                Height = height,
                 Fullscreen = o.Fullscreen,
                 BenchFrames = o.BenchFrames,
                 BenchCapped = o.FpsCapGiven && o.FpsCap > 0,
                 Msaa = o.Msaa switch { "on" => MsaaMode.On, "off" => MsaaMode.Off, _ => MsaaMode.Auto },
             };
             if (o.TestScene) return DesktopHost.RunTestScene(desktop, o.Sky);
-            var script = o.InputPath != null ? HeadlessHost.LoadScript(o.InputPath) : null;
-            double clock = 0;
-            desktop.BeforeUpdate = (rt, dt) =>
-            {
-                // The same timeline as a headless run: the script sees the time since the run began.
-                bool more = script?.Apply(rt, clock) ?? true;
-                clock += dt;
-                return more && (o.Seconds is not float limit || clock <= limit);
-            };
-            var runtime = GameSetup.CreateRuntime(o, events: o.Events ? Console.Out : null);
-            GameSetup.CheckStartScene(runtime, o.Level ?? 0);
-            return DesktopHost.Run(runtime, desktop, rt => rt.LoadSceneNow(o.Level ?? 0));
+            return WindowRun.Run(o, desktop);
         }
         catch (UsageException e)
         {

@@ -23,6 +23,9 @@ public static class PrefKeys
     public const string RateOff = "rateOff";
     public const string RateDone = "rateDone";
 
+    /// <summary>The player's best time in a level, in milliseconds, by scene number ("bestTime3").</summary>
+    public static string BestTime(int scene) => "bestTime" + scene.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>The selected skin colour of a character, by the character's name.</summary>
     public static string SkinColor(string character) => "SkinColor" + character;
 }

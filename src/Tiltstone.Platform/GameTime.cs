@@ -27,7 +27,10 @@ public sealed class GameTime
     }
 
     /// <summary>Cap on one frame's real time in seconds, so a stall does not make the game jump.</summary>
-    public float MaxFrameTime { get; set; } = 0.1f;
+    public float MaxFrameTime { get; set; } = DefaultMaxFrameTime;
+
+    /// <summary>The usual <see cref="MaxFrameTime"/>, seconds.</summary>
+    public const float DefaultMaxFrameTime = 0.1f;
 
     /// <summary>Game time of the current frame, seconds.</summary>
     public float FrameTime { get; internal set; }

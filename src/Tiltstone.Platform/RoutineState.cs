@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Tiltstone.Platform;
 
 public enum RoutineState { Waiting, Running, Complete, Stopped }

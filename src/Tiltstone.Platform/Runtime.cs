@@ -1,6 +1,4 @@
-using System.Collections;
 using System.Numerics;
-using Tiltstone.Platform.Animation;
 using Tiltstone.Platform.Audio;
 using Tiltstone.Platform.Input;
 using Tiltstone.Platform.Physics;
@@ -239,7 +237,11 @@ public sealed class Runtime
             Routines.StopAllOn(o);
             foreach (var c in o.Components.ToArray()) RemoveComponentNow(c, detach: false);
         }
-        foreach (var o in obj.SelfAndDescendants().ToList()) o.IsRemoved = true;
+        foreach (var o in obj.SelfAndDescendants().ToList())
+        {
+            o.IsRemoved = true;
+            Physics.Forget(o);
+        }
         if (obj.Parent != null) obj.Parent.DetachChild(obj);
         else roots.Remove(obj);
     }

@@ -60,22 +60,39 @@ public sealed class SceneObject
 
     // ---- transform ----
 
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; } }
-    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); } }
-    public Vector3 LocalScale { get => localScale; set { localScale = value; } }
+    /// <summary>
+    /// Set by the physics world on the objects between level geometry and the object whose body carries
+    /// it: moving or scaling one of them from code must take the colliders along on the next step.
+    /// </summary>
+    internal bool CarriesGeometry { get; set; }
+
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; PoseChanged(); } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); PoseChanged(); } }
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            localScale = value;
+            if (CarriesGeometry && Live) Runtime.Physics.GeometryRescaled(this);
+        }
+    }
 
     public Vector3 Position
     {
         get => parent == null ? localPosition : parent.TransformPoint(localPosition);
-        set => localPosition = parent == null ? value : parent.InverseTransformPoint(value);
+        set => LocalPosition = parent == null ? value : parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
         get => parent == null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
-        set => localRotation = parent == null
-            ? Quaternion.Normalize(value)
-            : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
+        set => LocalRotation = parent == null ? value : Quaternion.Inverse(parent.Rotation) * value;
+    }
+
+    private void PoseChanged()
+    {
+        if (CarriesGeometry && Live) Runtime.Physics.GeometryMoved(this);
     }
 
     /// <summary>World rotation as Euler angles in degrees, each reported in 0..360.</summary>

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Tiltstone.Platform;
 
 /// <summary>What a timed routine may yield. Yielding null waits for the next frame.</summary>

@@ -38,6 +38,20 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void AHeadlessRun_PlaysItsMusicAndEffects_WithoutMakingASingleSample()
+    {
+        string content = GameSetup.FindContentDir();
+        var (code, lines) = Run("--headless", "--level", "4", "--input", Path.Combine(content, "routes", "4.input"));
+        Assert.Equal(0, code);
+        Assert.Contains("music music_cemetery", lines);
+        Assert.Contains(lines, l => l.StartsWith("sfx sfx_switch ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("sfx sfx_door ", StringComparison.Ordinal));
+        // Only lengths are needed to tell what is still playing; rendering is left to a window.
+        var loaded = GameAudio.Clips(content).Values.Where(c => c.IsLoaded).Select(c => c.Name).ToList();
+        Assert.True(loaded.Count == 0, "rendered: " + string.Join(", ", loaded));
+    }
+
+    [Fact]
     public void PrefOptions_AreStoredBeforeTheGameStarts()
     {
         var (_, lines) = Run("--headless", "--frames", "1", "--pref", "cemeteryLevelAt=5");
@@ -53,6 +67,13 @@ public class HeadlessRunTests
     [InlineData("--bogus")]
     [InlineData("--dt")]
     [InlineData("--screenshot", "x.png")]
+    [InlineData("--prefs", "")]
+    [InlineData("--prefs", "  ")]
+    [InlineData("--window", "100000x100000")]
+    [InlineData("--window", "16385x720")]
+    [InlineData("--window", "-1280x720")]
+    [InlineData("--dt", "0.5")] // above the frame-time cap game time would fall behind the script's clock
+    [InlineData("--dt", "0")]
     public void BadArguments_AreAOneLineUsageError(params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => RunOptions.Parse(args));
@@ -64,8 +85,20 @@ public class HeadlessRunTests
     [InlineData("x press Play", "not a time")]
     [InlineData("1 press Play\n0.5 key Enter", "earlier than the line before")]
     [InlineData("0 key Hyper", "not a key")]
+    [InlineData("0 key 0", "not a key")]        // a number is not a key's name, though Escape is key 0
+    [InlineData("0 key 1,2", "not a key")]
+    [InlineData("0 key Tab,Enter", "not a key")]
     [InlineData("0 jump", "unknown command")]
     [InlineData("0 down 0 1 y", "not a number")]
+    [InlineData("0 goto 1", "takes a board point")]
+    [InlineData("0 goto 1 x", "not a number")]
+    [InlineData("0 goto 1 2 within", "needs a number")]
+    [InlineData("0 goto 1 2 within -1", "greater than 0")]
+    [InlineData("0 goto 1 2 near 3", "does not know 'near'")]
+    [InlineData("0 goto 1 2 timeout 5 timeout 6", "given twice")]
+    [InlineData("0 wait-until", "names an event line")]
+    [InlineData("0 wait-until timeout 3", "names an event line")]
+    [InlineData("0 wait-until scene-loaded timeout 0", "greater than 0")]
     public void BadScripts_NameTheFileAndLine(string text, string problem)
     {
         var e = Assert.Throws<UsageException>(() => InputScript.Parse(text, "r.input"));
@@ -77,26 +110,27 @@ public class HeadlessRunTests
     public void Scripts_ApplyEachStepWhenItsTimeComes_RelativeTimesCountFromTheLineBefore()
     {
         var s = InputScript.Parse("# route\n0.5 accel 0.1 0 -1\n+0.5 key Enter\n+1 end\n", "r.input");
-        Assert.Equal(new[] { 0.5, 1.0, 2.0 }, s.Steps.Select(x => x.Time));
+        Assert.Equal(new[] { (0.5, false), (0.5, true), (1.0, true) }, s.Steps.Select(x => (x.At.Seconds, x.At.Relative)));
         var rt = new Runtime(new CodeScenes());
-        Assert.True(s.Apply(rt, 0.4));
+        using var p = new ScriptPlayer(s, rt);
+        Assert.Equal(ScriptPlayer.State.Running, p.Apply(0.4));
         Assert.Equal(-1f, rt.Input.Acceleration.Z);
-        Assert.True(s.Apply(rt, 1.0));
+        Assert.Equal(ScriptPlayer.State.Running, p.Apply(1.0));
         Assert.Equal(0.1f, rt.Input.Acceleration.X);
-        Assert.False(s.Apply(rt, 2.0));
+        Assert.Equal(ScriptPlayer.State.Ended, p.Apply(2.0));
     }
 
     /// <summary>A game runtime on a store, started in a scene, with a script fed as a headless run would.</summary>
     private sealed class Game
     {
-        private readonly InputScript? script;
+        private readonly ScriptPlayer? script;
         private double clock;
 
         public Game(IPreferenceStore store, int scene = 0, string? script = null, params string[] args)
         {
             Rt = GameSetup.CreateRuntime(RunOptions.Parse(args.Prepend("--headless").ToArray()), store);
             Rt.Log.Writer = null;
-            this.script = script != null ? InputScript.Parse(script, "test.input") : null;
+            this.script = script != null ? new ScriptPlayer(InputScript.Parse(script, "test.input"), Rt) : null;
             Rt.LoadSceneNow(scene);
         }
 
@@ -106,7 +140,7 @@ public class HeadlessRunTests
         {
             while (clock + 1e-9 < seconds)
             {
-                script?.Apply(Rt, clock);
+                script?.Apply(clock);
                 Rt.Frame(1f / 60f);
                 clock += 1.0 / 60.0;
             }
@@ -170,6 +204,62 @@ public class HeadlessRunTests
     }
 
     [Theory]
+    [InlineData("")]
+    [InlineData("0.4 press LightButton\n")]
+    [InlineData("0.4 press LightButton\n0.5 press LightButton\n")]
+    public void ClosingTheSettingsOverALevel_GivesTheBoardItsOwnLight_WhateverTheLightButtonDid(string presses)
+    {
+        var game = new Game(new MemoryPreferenceStore(), 1, "0.2 key Escape\n" + presses + "0.8 press CloseSettings\n", "--pref", "firstTime=1");
+        game.RunUntil(1);
+        var level = game.Rt.FindWithTag("Light")!.GetComponent<Tiltstone.Platform.Rendering.Light>()!;
+        var menu = game.Rt.Find("InterfaceUI/InterfaceLight")!.GetComponent<Tiltstone.Platform.Rendering.Light>()!;
+        Assert.Contains("button CloseSettings", game.Rt.Events.Lines);
+        Assert.Equal((true, false), (level.Enabled, menu.Enabled));
+    }
+
+    [Fact]
+    public void TheSettingsOpenedDuringAnOpeningDialogue_AreInFrontOfIt_AndTakeItsClicksAndKeys()
+    {
+        var game = new Game(new MemoryPreferenceStore(), 1, "0.2 key Escape\n0.4 key Enter\n", "--pref", "firstTime=1");
+        game.RunUntil(0.6);
+        var ui = game.Rt.Ui;
+        Assert.True(game.Active("DialoguePanel"));
+        var reachable = ui.ReachableButtons().Select(b => b.Object.Name).ToList();
+        Assert.Contains("EraseButton", reachable); // a click at its middle reaches it: nothing covers it
+        Assert.Contains("CloseSettings", reachable);
+        Assert.DoesNotContain("DialoguePanel", reachable);
+        // Enter with nothing highlighted leaves the dialogue on its first sentence.
+        var sentence = game.Rt.AllObjects().First(o => o.Name == "Sentence").GetComponent<Tiltstone.Platform.Ui.UiText>()!;
+        string first = sentence.text;
+        game.RunUntil(1.2);
+        Assert.Equal(first, sentence.text);
+    }
+
+    [Fact]
+    public void EnterAlone_ClosesTheFirstLaunchIntroduction()
+    {
+        var game = new Game(new MemoryPreferenceStore(), 0, "0.3 key Enter\n");
+        game.RunUntil(0.2);
+        Assert.True(game.Active("IntroPanel"));
+        game.RunUntil(0.5);
+        Assert.False(game.Active("IntroPanel"));
+        Assert.Contains("button CloseIntro", game.Rt.Events.Lines);
+    }
+
+    [Fact]
+    public void WhenTheOpeningWordsAreOver_OnePlayButtonCanBeSeenAndReached()
+    {
+        // Level 1 has three sentences; a click on the box after the last one offers both play buttons.
+        var game = new Game(new MemoryPreferenceStore(), 1, "0.1 key Enter\n0.2 key Enter\n2.5 press DialoguePanel\n", "--pref", "firstTime=1");
+        game.RunUntil(3);
+        Assert.True(game.Active("PlayButton") && game.Active("DialoguePlayButton"));
+        Assert.Single(game.Rt.Ui.ReachableButtons(), b => b.Object.Name.Contains("PlayButton"));
+        var rects = new[] { "PlayButton", "DialoguePlayButton" }
+            .Select(n => game.Rt.AllObjects().First(o => o.Name == n).GetComponent<Tiltstone.Platform.Ui.UiRect>()!.ScreenRect).Distinct();
+        Assert.Single(rects); // one exactly over the other: the player sees one button
+    }
+
+    [Theory]
     // stored progress of world 1 (0: none), where the run starts, what the script presses, the scenes loaded in order
     [InlineData(0, 0, "0.1 press World1Button\n0.3 press LevelButton1\n2 press HomeButton", "0 1 0")]
     [InlineData(14, 0, "0.1 press World1Button\n0.5 press LevelButton14", "0")] // level 14 is not built yet
@@ -219,5 +309,30 @@ public class HeadlessRunTests
             Assert.EndsWith(Path.Combine("scenes", "0.json"), fault.File);
         }
         finally { Directory.Delete(root, true); }
+    }
+}
+
+public class ConfirmationTests
+{
+    [Theory]
+    // what opens "Are you sure?", then the keys pressed; nothing may be erased
+    [InlineData("0.2 key Escape\n0.4 press EraseButton", "0.6 key Tab\n0.8 key Enter")]
+    [InlineData("0.2 key Escape\n0.4 press EraseButton", "0.6 key Right\n0.8 key Space")]
+    [InlineData("0.2 key Escape\n0.4 press EraseButton", "0.6 key Tab\n0.7 key Tab\n0.8 key Tab\n0.9 key Enter")]
+    public void AHurriedKeyboardAnswerToAreYouSure_ErasesNothing(string open, string keys)
+    {
+        string script = Path.Combine(Path.GetTempPath(), $"tiltstone-confirm-{Guid.NewGuid():N}.input");
+        File.WriteAllText(script, open + "\n" + keys + "\n");
+        try
+        {
+            var w = new StringWriter();
+            var o = RunOptions.Parse(new[] { "--headless", "--seconds", "1.5", "--pref", "firstTime=1", "--pref", "cemeteryLevelAt=5", "--input", script });
+            HeadlessHost.Run(o, w, new Tiltstone.Platform.Storage.MemoryPreferenceStore());
+            var lines = w.ToString().Split('\n');
+            Assert.Contains("button EraseButton", lines);
+            Assert.DoesNotContain("prefs-erased", lines);
+            Assert.DoesNotContain("quit", lines);
+        }
+        finally { File.Delete(script); }
     }
 }

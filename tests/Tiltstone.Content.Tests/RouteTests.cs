@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Tiltstone.Game.Hosting;
 using Tiltstone.Platform.Storage;
-using Tiltstone.Platform;
 
 namespace Tiltstone.Content.Tests;
 
@@ -39,7 +38,7 @@ public class RouteTests
         var o = RunOptions.Parse(new[] { "--headless", "--level", level.ToString(), "--input", route, "--seconds", seconds.ToString() }.Concat(RouteProfile).ToArray());
         var rt = GameSetup.CreateRuntime(o, new MemoryPreferenceStore());
         rt.Log.Writer = null;
-        var script = HeadlessHost.LoadScript(route);
+        using var script = new ScriptPlayer(HeadlessHost.LoadScript(route), rt);
         rt.LoadSceneNow(level);
         bool atExit = false, nextShown = false;
         rt.Events.Emitted += line =>
@@ -50,11 +49,13 @@ public class RouteTests
         double clock = 0, until = seconds;
         while (clock < until && !rt.QuitRequested)
         {
-            if (!script.Apply(rt, clock)) break;
+            if (script.Apply(clock) != ScriptPlayer.State.Running) break;
             rt.Frame(o.Dt);
             clock += o.Dt;
             if (nextShown && until == seconds) until = clock + 1.5;
         }
+        // A missed waypoint says which and where the character was.
+        Assert.Null(script.Failed?.Message);
         var lines = rt.Events.Lines;
         var circle = rt.AllObjects().First(x => x.Name == "FadeCircle" && !x.IsRemoved);
         var blocker = rt.AllObjects().First(x => x.Name == "RaycastBlocker" && !x.IsRemoved).GetComponent<Tiltstone.Platform.Ui.UiImage>()!;

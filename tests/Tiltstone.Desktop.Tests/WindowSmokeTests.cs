@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Xunit.Abstractions;
 
 namespace Tiltstone.Desktop.Tests;
@@ -70,28 +69,8 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         }
     }
 
-    private bool NoDisplay()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return false;
-        output.WriteLine("skipped: no display (run .ci/desktop-smoke to get a virtual one)");
-        return true;
-    }
+    private bool NoDisplay() => DesktopProcess.NoDisplay(output);
 
     /// <summary>Runs the built game in a window of its own and returns its exit code; its output goes to the test's.</summary>
-    private async Task<int> RunDesktop(params string[] args)
-    {
-        string dll = Path.Combine(AppContext.BaseDirectory, "Tiltstone.Desktop.dll");
-        Assert.True(File.Exists(dll), $"desktop build not found at {dll}");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var process = Process.Start(psi)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        await process.WaitForExitAsync();
-        output.WriteLine(await stdout);
-        output.WriteLine(await stderr);
-        return process.ExitCode;
-    }
+    private async Task<int> RunDesktop(params string[] args) => (await DesktopProcess.Run(output, args)).ExitCode;
 }

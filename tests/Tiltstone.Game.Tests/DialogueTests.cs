@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tiltstone.Game.Dialogues;
 using Tiltstone.Platform.Input;
 using Tiltstone.Platform.Physics;

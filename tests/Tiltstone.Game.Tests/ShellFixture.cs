@@ -1,11 +1,9 @@
 using System.Numerics;
-using Tiltstone.Game.Audio;
 using Tiltstone.Game.Dialogues;
 using Tiltstone.Game.Input;
 using Tiltstone.Game.Level;
 using Tiltstone.Game.Shell;
 using Tiltstone.Platform.Animation;
-using Tiltstone.Platform.Audio;
 using Tiltstone.Platform.Rendering;
 using Tiltstone.Platform.Storage;
 using Tiltstone.Platform.Ui;

@@ -124,7 +124,7 @@ public class InterfaceTests
     [InlineData(3, 0, true, 1, false)]
     [InlineData(0, 1, false, 0, false)] // the menu never shows the pad
     [InlineData(0, 0, true, 1, false)]
-    [InlineData(3, 7, true, 7, true)]   // an unknown mode is neither switched nor applied
+    [InlineData(3, 7, true, 0, true)]   // an unknown stored mode is the default from the start, so it switches
     public void AccelerometerSettings_SwitchesTheModeAndThePad(int scene, int mode, bool padBefore, int modeAfter, bool padAfter)
     {
         var run = ShellRun.Start(scene, p => { Seen(p); p.SetInt("accelerometerSettings", mode); });
@@ -156,14 +156,16 @@ public class InterfaceTests
     }
 
     [Theory]
-    // stored mode (-1: a first launch), pad shown in a level
-    [InlineData(-1, false)]
+    // stored mode (null: a first launch), pad shown in a level
+    [InlineData(null, false)]
     [InlineData(1, false)]
     [InlineData(0, true)]
-    public void TheTouchPad_ShowsInLevelsInTouchPadModeOnly_AtEveryLoad(int mode, bool inLevel)
+    [InlineData(2, false)]  // out of range: the default, so the board tilts and the settings can switch it
+    [InlineData(-1, false)]
+    public void TheTouchPad_ShowsInLevelsInTouchPadModeOnly_AtEveryLoad(int? mode, bool inLevel)
     {
-        var run = ShellRun.Start(0, p => { Seen(p); if (mode >= 0) p.SetInt("accelerometerSettings", mode); });
-        Assert.Equal(mode < 0 ? 1 : mode, run.Rt.Prefs.GetInt("accelerometerSettings", -1));
+        var run = ShellRun.Start(0, p => { Seen(p); if (mode is int m) p.SetInt("accelerometerSettings", m); });
+        Assert.Equal(mode is 0 ? 0 : 1, run.Rt.Prefs.GetInt("accelerometerSettings", -1));
         Assert.False(run.Active("TouchPad"));
 
         run.Ui.LevelSelection("Level1");
@@ -207,6 +209,42 @@ public class InterfaceTests
         run.Frames(FadeFrames);
         run.Ui.LightSettings();
         Assert.Equal((true, false, false), (run.LevelLight.Enabled, run.InterfaceLightOn, run.Ui.InSettings));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void TheLightButton_SwapsOnlyWhileTheSettingsAreOpen_AndClosingAlwaysGivesTheBoardItsOwnLight(int presses)
+    {
+        var run = ShellRun.Start(3, Seen);
+        var lamp = (Tiltstone.Game.Shell.SettingState)run.Rt.CreateObject("Lamp").AddComponent(new Tiltstone.Game.Shell.SettingState { setting = "light" });
+        run.Ui.SwapLights(); // the menu is not open: nothing to swap
+        Assert.Equal((true, false), (run.LevelLight.Enabled, run.InterfaceLightOn));
+
+        Assert.True(run.Press("SettingsButton"));
+        Assert.False(lamp.IsOn()); // the menu opens under its own light
+        for (int i = 0; i < presses; i++)
+        {
+            run.Ui.SwapLights();
+            Assert.Equal(i % 2 == 0, run.LevelLight.Enabled);
+            Assert.NotEqual(run.LevelLight.Enabled, run.InterfaceLightOn);
+            Assert.Equal(run.LevelLight.Enabled, lamp.IsOn());
+        }
+        Assert.True(run.Press("CloseSettings"));
+        Assert.Equal((true, false), (run.LevelLight.Enabled, run.InterfaceLightOn));
+        Assert.True(lamp.IsOn());
+    }
+
+    [Fact]
+    public void TheSoundLamp_ShowsWhetherTheSoundIsOn()
+    {
+        var run = ShellRun.Start(3, Seen);
+        var lamp = (Tiltstone.Game.Shell.SettingState)run.Rt.CreateObject("Lamp").AddComponent(new Tiltstone.Game.Shell.SettingState { setting = "sound" });
+        Assert.True(lamp.IsOn());
+        run.Rt.FindWithTag("SoundManager")!.GetComponent<Tiltstone.Game.Audio.SoundManager>()!.SoundControl();
+        Assert.False(lamp.IsOn());
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using Tiltstone.Game.Audio;
-using Tiltstone.Platform;
 using Tiltstone.Platform.Audio;
 
 namespace Tiltstone.Game.Tests;

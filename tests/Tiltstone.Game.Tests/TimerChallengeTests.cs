@@ -1,5 +1,4 @@
 using Tiltstone.Game.Puzzles;
-using Tiltstone.Platform;
 using Tiltstone.Platform.Audio;
 using Tiltstone.Platform.Rendering;
 using Tiltstone.Platform.Ui;

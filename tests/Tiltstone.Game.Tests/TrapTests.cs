@@ -1,5 +1,4 @@
 using Tiltstone.Game.Props;
-using Tiltstone.Platform;
 using Tiltstone.Platform.Animation;
 
 namespace Tiltstone.Game.Tests;

@@ -77,6 +77,47 @@ public class PhysicsCallbackTests
         Assert.Equal(ballActive ? 1 : 0, gate.entries.Count(e => e.StartsWith("Ball exit Gate")));
     }
 
+    public static TheoryData<string> MovesByCode => new() { "trigger position", "trigger local position", "holder position", "holder rotation" };
+
+    /// <summary>
+    /// Level geometry under the board moved from a component, with no word to the physics world: its
+    /// trigger is where its object is on the next step, as a rising water level needs.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(MovesByCode))]
+    public void ATriggerOnTheBoardMovedByCode_ReportsTheRestingBallItReaches(string how)
+    {
+        RigidBody ball = null!;
+        CallbackLog log = null!;
+        SceneObject holder = null!, water = null!;
+        var rt = PhysicsFixture.Scene(rt =>
+        {
+            var board = rt.CreateObject("Environment");
+            rt.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), board);
+            holder = rt.CreateObject("Holder", board);
+            holder.LocalPosition = new Vector3(6, 0, 0);
+            water = rt.Box("Water", new Vector3(0, 0.5f, 0), new Vector3(1, 1, 1), holder, trigger: true);
+            log = water.AddComponent<CallbackLog>();
+            ball = rt.Ball("Ball", new Vector3(0, 0.45f, 0), tag: "Untagged");
+        });
+        rt.Seconds(3);
+        Assert.False(ball.Body!.Jb.IsActive); // asleep on the floor
+        Assert.Empty(log.entries);
+
+        switch (how)
+        {
+            case "trigger position": water.Position = new Vector3(0, 0.5f, 0); break;
+            case "trigger local position": water.LocalPosition = new Vector3(-6, 0.5f, 0); break;
+            case "holder position": holder.Position = Vector3.Zero; break;
+            // A quarter turn about the far corner swings the trigger from (6, 0, 0) over the ball.
+            case "holder rotation": holder.LocalPosition = new Vector3(3, 0, 3); holder.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2); water.LocalPosition = new Vector3(3, 0.5f, -3); break;
+        }
+        rt.Steps(1);
+        Assert.Equal($"Water enter Ball @{rt.Time.PhysicsSteps - 1}", Assert.Single(log.entries));
+        rt.Steps(2);
+        Assert.All(log.entries.Skip(1), e => Assert.StartsWith("Water stay Ball", e));
+    }
+
     [Fact]
     public void Trigger_ReportsSleepingBodies_AndIgnoresStaticGeometry()
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tiltstone.Platform;
 using Tiltstone.Platform.Physics;
 
 namespace Tiltstone.Platform.Tests;
@@ -43,7 +42,7 @@ internal static class PhysicsFixture
         return obj.AddComponent<RigidBody>();
     }
 
-    /// <summary>A flat floor of square slabs, <paramref name="count"/> × <paramref name="count"/>, top face at y = 0, under <paramref name="parent"/>.</summary>
+    /// <summary>A flat floor of square slabs, <paramref name="countX"/> × <paramref name="countZ"/>, top face at y = 0, under <paramref name="parent"/>.</summary>
     public static void Floor(this Runtime rt, SceneObject parent, int countX, int countZ, float slab = 2f)
     {
         for (int x = 0; x < countX; x++)

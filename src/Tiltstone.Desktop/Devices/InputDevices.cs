@@ -31,6 +31,7 @@ internal sealed class InputDevices
     private readonly PointerTracker touches = new();
     private readonly List<(int, Vector2)> touchNow = new();
     private readonly List<PointerEvent> events = new();
+    private readonly List<Key> pressed = new();
     private Vector2 lastMouse = new(float.NaN);
     private bool mouseHeld;
     private bool fingers;
@@ -39,9 +40,16 @@ internal sealed class InputDevices
 
     public VirtualTilt Tilt => tilt;
 
+    /// <summary>What the last poll fed the runtime.</summary>
+    public DeviceFrame Last => new(pressed, events, leaning);
+
+    private bool leaning;
+
     /// <param name="toRender">Window coordinates to render pixels (they differ on high-density screens).</param>
-    public void Poll(float dt, Vector2 toRender)
+    /// <param name="tiltTakenOver">Something else sets the accelerometer reading this frame; the lean is followed but not written.</param>
+    public void Poll(float dt, Vector2 toRender, bool tiltTakenOver = false)
     {
+        pressed.Clear();
         var input = runtime.Input;
 
         // Keyboard and stick lean the virtual device; the stronger of the two wins on each axis.
@@ -55,22 +63,29 @@ internal sealed class InputDevices
         if (pad) stick = VirtualTilt.FromStick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
         var target = new Vector2(Stronger(keys.X, stick.X), Stronger(keys.Y, stick.Y));
         tilt.Step(target, dt);
-        input.Acceleration = tilt.Reading;
+        leaning = target != Vector2.Zero;
+        if (!tiltTakenOver) input.Acceleration = tilt.Reading;
 
         foreach (var (device, game) in Keys)
         {
-            if (Raylib.IsKeyPressed(device)) input.PressKey(game);
+            if (Raylib.IsKeyPressed(device)) Press(game);
             // A tap shorter than a frame is pressed and released at once: it still counts as a press.
             if (Raylib.IsKeyReleased(device) || !Raylib.IsKeyDown(device)) input.ReleaseKey(game);
         }
         if (pad)
             foreach (var (device, game) in PadButtons)
             {
-                if (Raylib.IsGamepadButtonPressed(0, device)) input.PressKey(game);
+                if (Raylib.IsGamepadButtonPressed(0, device)) Press(game);
                 else if (Raylib.IsGamepadButtonReleased(0, device)) input.ReleaseKey(game);
             }
 
         PollPointers(toRender);
+    }
+
+    private void Press(Key key)
+    {
+        runtime.Input.PressKey(key);
+        pressed.Add(key);
     }
 
     private static float Stronger(float a, float b) => MathF.Abs(a) >= MathF.Abs(b) ? a : b;

@@ -24,7 +24,13 @@ public sealed class VirtualTilt
         target = new Vector2(Math.Clamp(target.X, -1f, 1f), Math.Clamp(target.Y, -1f, 1f)) * MaxTilt;
         float k = Smoothing <= 0f ? 1f : 1f - MathF.Exp(-dt / Smoothing);
         Tilt += (target - Tilt) * k;
+        // Settle exactly instead of creeping forever: a held or released key then gives one steady
+        // reading, which recordings write once.
+        if (Vector2.Distance(Tilt, target) < SettleDistance) Tilt = target;
     }
+
+    /// <summary>How near its target the lean snaps onto it, in g.</summary>
+    public const float SettleDistance = 5e-4f;
 
     /// <summary>
     /// The reading a device leaning this way gives: gravity in device axes, length 1, flat reads (0, 0, -1).

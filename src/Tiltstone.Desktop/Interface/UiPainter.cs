@@ -38,6 +38,7 @@ internal sealed class UiPainter
             var anyImage = obj.GetComponent<UiImage>();
             var image = Enabled(anyImage);
             var button = Enabled(obj.GetComponent<UiButton>());
+            var look = ButtonLook.Normal;
 
             // A button without an image of its own gets a rounded plate; one whose image is switched off shows none.
             if (image != null || (button != null && anyImage == null))
@@ -45,10 +46,15 @@ internal sealed class UiPainter
                 Color color = image?.color ?? Color.White;
                 if (button != null)
                 {
-                    var state = !button.interactable ? button.disabledColor
-                        : ui.IsHeld(button) && hover is { } h1 && r.Contains(h1) ? button.pressedColor
-                        : hover is { } h2 && r.Contains(h2) && !ui.AnyHeld ? button.hoverColor
-                        : button.normalColor;
+                    bool over = hover is { } h && r.Contains(h);
+                    look = button.LookFor(ui.IsHeld(button), over && (ui.IsHeld(button) || !ui.AnyHeld));
+                    var state = look switch
+                    {
+                        ButtonLook.Disabled => button.disabledColor,
+                        ButtonLook.Pressed => button.pressedColor,
+                        ButtonLook.Hover => button.hoverColor,
+                        _ => button.normalColor,
+                    };
                     color = new Color(color.R * state.R, color.G * state.G, color.B * state.B, color.A * state.A);
                 }
                 string picture = image?.picture ?? "rounded";
@@ -58,15 +64,14 @@ internal sealed class UiPainter
                     paint = (rr, _, _) => Raylib.DrawRectangleRec(rr, new Raylib_cs.Color(255, 0, 255, 255));
                 }
                 if (color.A > 0.002f && box.Width > 0 && box.Height > 0) paint(box, SceneRenderer.ToRl(color), scale);
+                // The option in force: a bright rim inside its plate.
+                if (look == ButtonLook.Selected) Rim(box, -3f * scale, button!.selectedColor, scale);
             }
 
             // The keyboard's button gets a ring just outside its plate; whatever is drawn later still covers it.
             if (focus != null && button == focus)
             {
-                float pad = 5f * scale;
-                var ring = new Rectangle(box.X - pad, box.Y - pad, box.Width + 2 * pad, box.Height + 2 * pad);
-                float roundness = Math.Clamp(2f * 18f * scale / Math.Max(1f, Math.Min(ring.Width, ring.Height)), 0f, 1f);
-                Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 10, 3f * scale, new Raylib_cs.Color(255, 214, 102, 255));
+                Rim(box, 5f * scale, new Color(1f, 214f / 255f, 102f / 255f), scale);
             }
 
             if (Enabled(obj.GetComponent<UiText>()) is { } text) DrawText(text, box, scale);
@@ -74,6 +79,14 @@ internal sealed class UiPainter
     }
 
     private static T? Enabled<T>(T? c) where T : Component => c != null && c.Enabled ? c : null;
+
+    /// <summary>A rounded ring <paramref name="pad"/> pixels outside a plate (negative: inside).</summary>
+    private static void Rim(Rectangle box, float pad, Color color, float scale)
+    {
+        var ring = new Rectangle(box.X - pad, box.Y - pad, box.Width + 2 * pad, box.Height + 2 * pad);
+        float roundness = Math.Clamp(2f * 18f * scale / Math.Max(1f, Math.Min(ring.Width, ring.Height)), 0f, 1f);
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 10, 3f * scale, SceneRenderer.ToRl(color));
+    }
 
     private void DrawText(UiText label, Rectangle box, float scale)
     {

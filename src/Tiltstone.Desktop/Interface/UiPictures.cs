@@ -10,7 +10,7 @@ public static class UiPictures
 {
     public delegate void Painter(Rectangle rect, Color color, float scale);
 
-    private static readonly Dictionary<string, Painter> painters = new()
+    private static readonly Dictionary<string, Painter> Painters = new()
     {
         [""] = (r, c, _) => Raylib.DrawRectangleRec(r, c),
         ["rounded"] = (r, c, s) => Rounded(r, c, 14f * s),
@@ -23,9 +23,12 @@ public static class UiPictures
         },
     };
 
-    public static void Register(string name, Painter painter) => painters[name] = painter;
+    static UiPictures() => CharacterPictures.RegisterAll();
 
-    public static bool TryGet(string name, out Painter painter) => painters.TryGetValue(name, out painter!);
+    public static void Register(string name, Painter painter) => Painters[name] = painter;
+
+    public static bool TryGet(string name, out Painter painter) =>
+        Painters.TryGetValue(name, out painter!) || CharacterPictures.TrySwatch(name, out painter);
 
     public static void Rounded(Rectangle r, Color c, float radius)
     {

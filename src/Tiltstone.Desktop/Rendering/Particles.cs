@@ -56,7 +56,7 @@ public sealed class ParticleEmitter
     /// </summary>
     public static bool Glows(string kind) => kind is "fire" or "sparks" or "fireworks";
 
-    public static bool Knows(string kind) => kind is "fire" or "sparks" or "explosion" or "splash" or "fireworks" or "smoke";
+    public static bool Knows(string kind) => ParticleEffect.Kinds.Contains(kind);
 
     /// <param name="origin">The effect's world position now.</param>
     public void Step(ParticleEffect fx, Vector3 origin, float dt)

@@ -1,3 +1,5 @@
+using Tiltstone.Platform.Rendering;
+
 namespace Tiltstone.Desktop.Rendering;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace Tiltstone.Desktop.Rendering;
 /// </summary>
 public static class ProceduralTextures
 {
-    public static readonly string[] Kinds = { "noise", "checker", "stripes", "bricks", "sand", "water" };
+    public static IReadOnlyList<string> Kinds => MeshShape.Textures;
 
     /// <summary>How many times a texture repeats per world unit.</summary>
     public static float Tiling(string kind) => kind switch

@@ -18,4 +18,8 @@ internal static class RenderSpace
     public static Matrix4x4 World(Vector3 size, Vector3 offset, Vector3 objectScale, Quaternion rotation, Vector3 position) =>
         Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset) * Matrix4x4.CreateScale(objectScale)
         * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+
+    /// <summary>A stretch along the world axes about a point.</summary>
+    public static Matrix4x4 Squash(Vector3 squash, Vector3 about) =>
+        Matrix4x4.CreateTranslation(-about) * Matrix4x4.CreateScale(squash) * Matrix4x4.CreateTranslation(about);
 }

@@ -29,6 +29,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<string, Texture2D> textures = new();
     private readonly Dictionary<ParticleEffect, ParticleEmitter> emitters = new();
     private readonly SkyPainter sky = new();
+    private SkyLook? unknownSky;
 
     // Gathered each frame; kept to spare the allocations.
     private readonly List<MeshShape> meshes = new();
@@ -37,6 +38,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Matrix4x4> boxes = new();
     private readonly List<(MeshShape Mesh, Matrix4x4 World)> balls = new();
     private readonly HashSet<ParticleEffect> seen = new();
+    // Picture-in-picture cameras and what each draws: the objects under the camera's parent.
+    private readonly List<(Camera Camera, List<MeshShape> Meshes)> insets = new();
+    private RenderTexture2D insetTarget;
+    private Light? frameSun;
     private readonly List<SceneObject> objects = new();
     private readonly List<Matrix4x4> ground = new();
 
@@ -91,6 +96,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(int width, int height)
     {
         Gather(out var camera, out var sun);
+        frameSun = sun;
+        if (insets.Count > 0) SplitInsetMeshes();
         Camera = MakeCamera(camera);
 
         var look = SkyLookNow();
@@ -104,7 +111,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (m.color.A < 0.999f)
             {
-                translucent.Add((m, Vector3.Distance(m.Object.Position, CameraPositionGame)));
+                translucent.Add((m, Vector3.Distance(m.Object.Position, cameraPositionGame)));
                 continue;
             }
             DrawShape(m);
@@ -122,7 +129,66 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    private Vector3 CameraPositionGame;
+    private Vector3 cameraPositionGame;
+
+    /// <summary>Moves the meshes under a picture-in-picture camera's parent out of the main view.</summary>
+    private void SplitInsetMeshes()
+    {
+        meshes.RemoveAll(m =>
+        {
+            var cam = InsetOf(m.Object);
+            if (cam == null) return false;
+            foreach (var (c, own) in insets)
+                if (c == cam) own.Add(m);
+            return true;
+        });
+    }
+
+    /// <summary>The picture-in-picture camera that draws this object, or null when the main view does.</summary>
+    private Camera? InsetOf(SceneObject obj)
+    {
+        for (var o = obj.Parent; o != null; o = o.Parent)
+            foreach (var (cam, _) in insets)
+                if (cam.Object.Parent == o) return cam;
+        return null;
+    }
+
+    /// <summary>
+    /// Draws each picture-in-picture camera's objects into its interface rectangle, over the interface
+    /// already drawn: the selection screen's preview sits on its panel. Call after the interface.
+    /// </summary>
+    public void DrawInsets()
+    {
+        if (insets.Count == 0) return;
+        var main = (Camera, cameraPositionGame);
+        var look = SkyLookNow();
+        foreach (var (cam, own) in insets)
+        {
+            var r = runtime.Ui.RectOf(cam.viewport!);
+            int w = (int)r.Width, h = (int)r.Height;
+            if (w < 2 || h < 2 || !cam.viewport!.Object.ActiveInHierarchy) continue;
+            if (insetTarget.Id == 0 || insetTarget.Texture.Width != w || insetTarget.Texture.Height != h)
+            {
+                if (insetTarget.Id != 0) Raylib.UnloadRenderTexture(insetTarget);
+                insetTarget = Raylib.LoadRenderTexture(w, h);
+            }
+            Raylib.BeginTextureMode(insetTarget);
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+            Camera = MakeCamera(cam);
+            Raylib.BeginMode3D(Camera);
+            SetFrameUniforms(look, frameSun);
+            foreach (var m in own) DrawShape(m);
+            DrawParticles(cam);
+            Raylib.EndMode3D();
+            Raylib.EndTextureMode();
+            // Render textures are stored bottom up. Glowing particles were added onto a clear target, so
+            // the picture is in premultiplied form and keeps their glow over the interface.
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            Raylib.DrawTexturePro(insetTarget.Texture, new Rectangle(0, 0, w, -h), new Rectangle(r.X, r.Y, w, h), Vector2.Zero, 0f, RlColor.White);
+            Raylib.EndBlendMode();
+        }
+        (Camera, cameraPositionGame) = main;
+    }
 
     private void Gather(out Camera? camera, out Light? sun)
     {
@@ -131,6 +197,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         boxes.Clear();
         balls.Clear();
         seen.Clear();
+        insets.Clear();
         camera = null;
         sun = null;
         float dt = runtime.Time.FrameTime;
@@ -160,7 +227,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                         else runtime.Log.WarnOnce($"{obj.Path}: unknown light kind '{l.kind}'");
                         break;
                     case Camera cam:
-                        camera ??= cam;
+                        if (cam.viewport != null) insets.Add((cam, new List<MeshShape>()));
+                        else camera ??= cam;
                         break;
                     case ParticleEffect fx:
                         seen.Add(fx);
@@ -196,7 +264,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             fwd = Vector3.Normalize(-pos);
             up = Vector3.Normalize(new Vector3(0, 1, 1));
         }
-        CameraPositionGame = pos;
+        cameraPositionGame = pos;
         return new Camera3D
         {
             Position = RenderSpace.Point(pos),
@@ -212,7 +280,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         string name = runtime.Rendering.Sky;
         if (RenderSettings.Skies.TryGetValue(name, out var look)) return look;
         runtime.Log.WarnOnce($"unknown sky '{name}', drawn magenta");
-        return new SkyLook(name, Magenta, new Color(0.3f, 0f, 0.3f), false);
+        // Kept, so that the painter does not repaint an unknown sky every frame.
+        if (unknownSky?.Name != name) unknownSky = new SkyLook(name, Magenta, new Color(0.3f, 0f, 0.3f), false);
+        return unknownSky;
     }
 
     private void SetFrameUniforms(SkyLook look, Light? sun)
@@ -221,7 +291,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(locAmbient, new Vector3(amb.R, amb.G, amb.B));
         SetVec3(locSkyTint, Mix(look.Horizon, look.Zenith, 0.5f));
         SetVec3(locView, Camera.Position);
-        SetVec3(locFogColor, new Vector3(look.Horizon.R, look.Horizon.G, look.Horizon.B));
+        SetVec3(locFogColor, new Vector3(look.Fog.R, look.Fog.G, look.Fog.B));
         Raylib.SetShaderValue(shader, locFog, new Vector2(40f, 140f), ShaderUniformDataType.Vec2);
 
         if (sun != null)
@@ -234,7 +304,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The nearest point lights to the viewer matter most when there are more than the shader takes.
         if (points.Count > LightingShader.MaxPointLights)
         {
-            var eye = CameraPositionGame;
+            var eye = cameraPositionGame;
             points.Sort((a, b) => Vector3.DistanceSquared(a.Object.Position, eye).CompareTo(Vector3.DistanceSquared(b.Object.Position, eye)));
         }
         int n = Math.Min(points.Count, LightingShader.MaxPointLights);
@@ -314,6 +384,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         void Part(string name, Vector3 size, Vector3 offset)
         {
             var world = RenderSpace.World(size, offset, scale, rot, pos);
+            if (m.squash != Vector3.One) world *= RenderSpace.Squash(m.squash, pos);
             // Raylib's cylinder and cone stand on their base; centre them like the other shapes.
             if (name is "cylinder" or "cone") world = Matrix4x4.CreateTranslation(0, -0.5f, 0) * world;
             SetVec3(locScale, size * scale);
@@ -384,13 +455,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawParticles()
+    /// <param name="inset">The picture-in-picture camera whose effects to draw; null for the main view's.</param>
+    private void DrawParticles(Camera? inset = null)
     {
         if (emitters.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         foreach (var (fx, em) in emitters)
         {
+            if (insets.Count > 0 && InsetOf(fx.Object) != inset) continue;
             bool known = ParticleEmitter.Knows(fx.kind);
             if (em.Smoke.Count > 0)
             {
@@ -420,11 +493,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        if (insetTarget.Id != 0) Raylib.UnloadRenderTexture(insetTarget);
         foreach (var m in models.Values) Raylib.UnloadModel(m);
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
         Raylib.UnloadTexture(placeholder);
         Raylib.UnloadTexture(dot);
         Raylib.UnloadTexture(shadow);
         Raylib.UnloadShader(shader);
+        sky.Dispose();
     }
 }

@@ -225,7 +225,9 @@ public sealed class DialogueManager : Component
     protected override void OnFrame()
     {
         // While the play button is shown too, the interface has already taken the key for play.
-        if (dialogueBox.ActiveInHierarchy && (Runtime.Input.ConsumePress(Key.Enter) || Runtime.Input.ConsumePress(Key.Space)))
+        // A pop-up over the box (the settings, the introduction) takes the keys; the box waits under it.
+        bool covered = dialogueBox.GetComponent<UiButton>() is { } box && box.Object.GetComponent<UiRect>() != null && !Runtime.Ui.Reachable(box);
+        if (dialogueBox.ActiveInHierarchy && !covered && (Runtime.Input.ConsumePress(Key.Enter) || Runtime.Input.ConsumePress(Key.Space)))
             DisplayNextSentence();
     }
 

@@ -7,6 +7,7 @@ namespace Tiltstone.Game.Dialogues;
 public sealed class EnableEndingTrigger : Component
 {
     public SceneObject endingTrigger = null!;
+    [Requires(typeof(Door))]
     public SceneObject cage = null!;
     public int requiredTrigger;
 

@@ -13,6 +13,7 @@ public sealed class EndingTrigger : Component
     private const float CagedDrag = 25f;
 
     /// <summary>The caged character; its object name is the character's name and its unlock key.</summary>
+    [Requires(typeof(RigidBody))]
     public SceneObject characterToUnlock = null!;
     /// <summary>Keeps the player's character from falling before the ending dialogue starts.</summary>
     public SceneObject antiFall = null!;

@@ -5,7 +5,8 @@ namespace Tiltstone.Game.Hosting;
 
 /// <summary>
 /// Benchmarks: "--bench levels" (headless frames per second per built level, load times, memory) and
-/// "--bench physics" (microseconds per physics step on the benchmark boards; --frames sets the steps).
+/// "--bench physics" (microseconds per physics step on the benchmark boards; --frames sets the steps) and
+/// "--bench reloads" (memory over many reloads of one scene; --frames sets the reloads, --level the scene).
 /// </summary>
 public static class Bench
 {
@@ -18,7 +19,8 @@ public static class Bench
             case "physics":
                 Tiltstone.Platform.Physics.PhysicsBenchmark.Run(stdout, o.Frames ?? 3000);
                 return 0;
-            default: throw new UsageException($"--bench takes: levels, physics, sound, not '{o.Bench}'");
+            case "reloads": return Reloads(o, stdout);
+            default: throw new UsageException($"--bench takes: levels, physics, sound, reloads, not '{o.Bench}'");
         }
     }
 
@@ -43,6 +45,28 @@ public static class Bench
         return 0;
     }
 
+    /// <summary>The first load of the 20 × 20 three-height board and the median of the next 29.</summary>
+    private static void BigBoard(TextWriter stdout)
+    {
+        var lib = Tiltstone.Platform.Content.BoardBenchmark.Library(GameSetup.Registry);
+        var times = new double[30];
+        int blocks = 0;
+        for (int i = 0; i < times.Length; i++)
+        {
+            var rt = new Tiltstone.Platform.Runtime(lib);
+            rt.Log.Writer = null;
+            var sw = Stopwatch.StartNew();
+            rt.LoadSceneNow(0);
+            rt.Frame(Tiltstone.Platform.GameTime.DefaultStepLength);
+            times[i] = sw.Elapsed.TotalMilliseconds;
+            blocks = rt.Find("Environment")!.Children.Count;
+        }
+        var rest = times.Skip(1).OrderBy(t => t).ToArray();
+        int size = Tiltstone.Platform.Content.BoardBenchmark.Size;
+        stdout.WriteLine(FormattableString.Invariant(
+            $"bench board {size}x{size} three-heights load-ms {rest[rest.Length / 2]:0.00} first-load-ms {times[0]:0.00} blocks {blocks}"));
+    }
+
     private static int Levels(RunOptions o, TextWriter stdout)
     {
         var lib = GameSetup.Library(GameSetup.FindContentDir(o.ContentDir));
@@ -59,7 +83,37 @@ public static class Bench
             double secs = sw.Elapsed.TotalSeconds;
             stdout.WriteLine($"bench scene {n} load-ms {load:0.00} fps {frames / secs:0} frames {frames}");
         }
+        BigBoard(stdout);
         stdout.WriteLine($"bench peak-memory-mb {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0.0}");
+        return 0;
+    }
+
+    /// <summary>
+    /// Reloads one scene over and over in one runtime, as dying and retrying does, and prints the live
+    /// managed heap (after a full collection) every tenth of the way: a leak shows as a steady climb.
+    /// </summary>
+    private static int Reloads(RunOptions o, TextWriter stdout)
+    {
+        int reloads = o.Frames ?? 10_000;
+        int scene = o.Level ?? 1;
+        var rt = GameSetup.CreateRuntime(o, new Tiltstone.Platform.Storage.MemoryPreferenceStore());
+        rt.Log.Writer = null;
+        GameSetup.CheckStartScene(rt, scene);
+        static double HeapMb() => GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
+        // The first loads fill caches that stay (sounds, meshes, JIT); the baseline comes after them.
+        for (int i = 0; i < 20; i++) { rt.LoadSceneNow(scene); rt.Frame(o.Dt); }
+        double start = HeapMb();
+        var sw = Stopwatch.StartNew();
+        int every = Math.Max(1, reloads / 10);
+        for (int i = 1; i <= reloads; i++)
+        {
+            rt.LoadSceneNow(scene);
+            rt.Frame(o.Dt);
+            if (i % every == 0 || i == reloads)
+                stdout.WriteLine($"bench reloads {i} heap-mb {HeapMb():0.00} working-set-mb {Process.GetCurrentProcess().WorkingSet64 / 1048576.0:0.0}");
+        }
+        double end = HeapMb();
+        stdout.WriteLine($"bench reloads scene {scene} count {reloads} heap-mb start {start:0.00} end {end:0.00} growth {end - start:0.00} ms-per-reload {sw.Elapsed.TotalMilliseconds / reloads:0.00}");
         return 0;
     }
 }

@@ -12,7 +12,8 @@ public static class ContentCheck
     public sealed record Report(IReadOnlyList<string> Faults, IReadOnlyList<int> NotBuilt);
 
     /// <summary>Rules a built scene must pass; each returns the faults it finds.</summary>
-    public static readonly List<Func<int, Runtime, IEnumerable<string>>> Rules = new() { ShellRules.Menu, ShellRules.Interface, ShellRules.Level, ShellRules.Labels, PropRules.Wiring };
+    public static readonly List<Func<int, Runtime, IEnumerable<string>>> Rules = new() { ShellRules.Menu, ShellRules.Interface, ShellRules.Level, ShellRules.Labels, PropRules.Wiring,
+        CelebrationRules.Panels, CelebrationRules.CharacterScreen };
 
     public static Report Run(ContentLibrary lib)
     {
@@ -41,10 +42,26 @@ public static class ContentCheck
             try { rt.BuildTemplateForCheck(t); }
             catch (ContentException e) { faults.Add(e.Message); }
         }
+        faults.AddRange(WorldFaults(lib));
         // Faults found while reading files and while building come last, each once.
         foreach (var f in lib.Faults) if (!faults.Contains(f.Message)) faults.Add(f.Message);
         var notBuilt = Enumerable.Range(0, lib.Count).Where(n => lib.NameOf(n) == null).ToList();
         return new Report(faults, notBuilt);
+    }
+
+    /// <summary>
+    /// Once content has world styles, every world has one and every level names the world it belongs to,
+    /// so it wears its looks. (Small test folders without a worlds/ folder are left alone.)
+    /// </summary>
+    private static IEnumerable<string> WorldFaults(ContentLibrary lib)
+    {
+        var styles = lib.Styles.ToHashSet();
+        if (styles.Count == 0) yield break;
+        foreach (var w in Worlds.All)
+            if (!styles.Contains(w.Key)) yield return $"worlds/{w.Key}.json: the {w.Key} world has no style file";
+        foreach (var n in lib.BuiltScenes)
+            if (Worlds.OfScene(n) is { } w && lib.WorldOf(n) == null)
+                yield return $"scene {n}: a level of the {w.Key} world names no world (add \"world\": \"{w.Key}\")";
     }
 
     private static void InstallAudio(Runtime rt, ContentLibrary lib)

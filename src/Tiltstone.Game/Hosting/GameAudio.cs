@@ -4,7 +4,10 @@ using Tiltstone.Platform.Audio.Synth;
 
 namespace Tiltstone.Game.Hosting;
 
-/// <summary>The game's clips, rendered from the recipes in content/audio once per process.</summary>
+/// <summary>
+/// The game's clips, read from the recipes in content/audio once per process. Each is rendered when first
+/// played (or ahead of that, in the background, by the desktop host) and kept in the user's cache folder.
+/// </summary>
 public static class GameAudio
 {
     private static readonly object Gate = new();
@@ -16,7 +19,7 @@ public static class GameAudio
         lock (Gate)
         {
             if (!Rendered.TryGetValue(dir, out var clips))
-                Rendered[dir] = clips = Directory.Exists(dir) ? SynthLibrary.LoadDirectory(dir) : new Dictionary<string, AudioClip>();
+                Rendered[dir] = clips = Directory.Exists(dir) ? SynthLibrary.LoadDirectory(dir, SynthStore.DefaultFolder()) : new Dictionary<string, AudioClip>();
             return clips;
         }
     }

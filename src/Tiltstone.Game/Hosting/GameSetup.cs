@@ -32,6 +32,10 @@ public static class GameSetup
         throw new UsageException("no content folder found (expected content/scenes beside the program or in the repo)");
     }
 
+    /// <summary>The world table as the content loader sees it: style file names, level scenes and skies.</summary>
+    public static IReadOnlyList<WorldInfo> WorldInfos { get; } =
+        Worlds.All.Select(w => new WorldInfo(w.Key, w.FirstScene, w.LastScene, w.Sky)).ToArray();
+
     public static ComponentRegistry Registry { get; } = ComponentRegistry.For(typeof(GameSetup).Assembly);
 
     /// <summary>The content library of a folder, read once per process.</summary>
@@ -40,7 +44,7 @@ public static class GameSetup
         lock (Gate)
         {
             if (!Libraries.TryGetValue(contentDir, out var lib))
-                Libraries[contentDir] = lib = ContentLibrary.Load(contentDir, Registry, SceneNames);
+                Libraries[contentDir] = lib = ContentLibrary.Load(contentDir, Registry, SceneNames, WorldInfos);
             return lib;
         }
     }
@@ -50,7 +54,9 @@ public static class GameSetup
     {
         if (o.PrefsPath != null) return o.PrefsPath;
         string? env = Environment.GetEnvironmentVariable(RunOptions.PrefsEnvironmentVariable);
-        return !string.IsNullOrEmpty(env) ? env : FilePreferenceStore.DefaultPath();
+        if (!string.IsNullOrEmpty(env)) return env;
+        try { return FilePreferenceStore.DefaultPath(); }
+        catch (PreferenceFileException e) { throw new UsageException(e.Message); }
     }
 
     /// <summary>A runtime with the game's content and the player's preference file, before any scene is loaded.</summary>
@@ -58,10 +64,14 @@ public static class GameSetup
     {
         string content = FindContentDir(o.ContentDir);
         var lib = Library(content);
-        var log = new List<string>();
-        store ??= new FilePreferenceStore(PrefsPath(o), log.Add);
-        var rt = new Runtime(lib, new Preferences(store), o.Seed);
-        foreach (var line in log) rt.Log.Warn(line);
+        // Warnings of the store before the runtime exists are held back, later ones go straight to its log.
+        var early = new List<string>();
+        Runtime? made = null;
+        void Warn(string line) { if (made != null) made.Log.Warn(line); else early.Add(line); }
+        try { store ??= new FilePreferenceStore(PrefsPath(o), Warn); }
+        catch (PreferenceFileException e) { throw new UsageException(e.Message); }
+        var rt = made = new Runtime(lib, new Preferences(store), o.Seed);
+        foreach (var line in early) rt.Log.Warn(line);
         rt.Events.Writer = events;
         GameAudio.Install(rt, content);
         lib.InstallTemplates(rt);

@@ -14,21 +14,42 @@ public static class HeadlessHost
     {
         var script = o.InputPath != null ? LoadScript(o.InputPath) : null;
         var rt = GameSetup.CreateRuntime(o, store, stdout);
+        using var player = script != null ? new ScriptPlayer(script, rt) : null;
+
         GameSetup.CheckStartScene(rt, o.Level ?? 0);
         rt.LoadSceneNow(o.Level ?? 0);
-        long frames = o.Frames ?? (long)Math.Ceiling((o.Seconds ?? 60f) / o.Dt - 1e-6);
+        // A script that ends itself runs to its end; otherwise a minute unless told.
+        bool scriptEnds = script?.Steps.Any(st => st is InputScript.End) ?? false;
+        long frames = o.Frames ?? (o.Seconds == null && scriptEnds ? long.MaxValue : FrameCount(o.Seconds ?? 60f, o.Dt));
         long n = 0;
         double clock = 0;
         while (n < frames && !rt.QuitRequested)
         {
-            if (script != null && !script.Apply(rt, clock)) break;
+            if (player != null && player.Apply(clock) != ScriptPlayer.State.Running) break;
             rt.Frame(o.Dt);
             clock += o.Dt;
             n++;
         }
+        if (player?.Failed is { } failed)
+        {
+            if (failed.IsScriptFault) throw new UsageException(failed.Message);
+            ReportFailure(rt, failed);
+            stdout.WriteLine(Summary(rt, n));
+            return 1;
+        }
         stdout.WriteLine(Summary(rt, n));
         return 0;
     }
+
+    /// <summary>A route that missed a waypoint or an event: one event line, and the same on standard error.</summary>
+    public static void ReportFailure(Runtime rt, ScriptPlayer.Failure failed)
+    {
+        rt.Events.Emit("script-failed", failed.Message);
+        rt.Log.Error(failed.Message);
+    }
+
+    /// <summary>Frames of a run of <paramref name="seconds"/> at a frame time of <paramref name="dt"/>.</summary>
+    public static long FrameCount(float seconds, float dt) => (long)Math.Ceiling(seconds / dt - 1e-6);
 
     public static InputScript LoadScript(string path)
     {

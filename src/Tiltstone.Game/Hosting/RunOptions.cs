@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tiltstone.Platform;
 
 namespace Tiltstone.Game.Hosting;
 
@@ -18,6 +19,8 @@ public sealed class RunOptions
     public string? Language;
     public int Seed;
     public string? InputPath;
+    /// <summary>Window only: write the player's input here as an input script.</summary>
+    public string? RecordPath;
     public List<(string Key, int Value)> Prefs = new();
     public bool CheckContent;
     public string? Bench;
@@ -37,6 +40,9 @@ public sealed class RunOptions
     public int? BenchFrames;
     /// <summary>Window test scene only: the sky to draw.</summary>
     public string? Sky;
+
+    /// <summary>Largest window side asked for, pixels; a window is also made to fit the screen when it opens.</summary>
+    public const int MaxWindowSide = 16384;
 
     public const string PrefsEnvironmentVariable = "TILTSTONE_PREFS";
 
@@ -70,15 +76,20 @@ public sealed class RunOptions
                 case "--headless": o.Headless = true; break;
                 case "--frames": o.Frames = Int(0, 100_000_000); break;
                 case "--seconds": o.Seconds = Float(0f, 1e7f); break;
-                case "--dt": o.Dt = Float(1e-4f, 1f); break;
+                // Above the cap on one frame's time, game time would fall behind the script's clock.
+                case "--dt": o.Dt = Float(1e-4f, GameTime.DefaultMaxFrameTime); break;
                 case "--level": o.Level = Int(0, Worlds.LastScene); break;
-                case "--prefs": o.PrefsPath = Next(); break;
+                case "--prefs":
+                    o.PrefsPath = Next();
+                    if (string.IsNullOrWhiteSpace(o.PrefsPath)) throw new UsageException("--prefs takes a file name, not an empty one");
+                    break;
                 case "--lang":
                     o.Language = Next();
                     if (Languages.WithCode(o.Language) == null) throw new UsageException($"--lang takes one of {string.Join(", ", Languages.All.Select(l => l.Code))}, not '{o.Language}'");
                     break;
                 case "--seed": o.Seed = Int(int.MinValue, int.MaxValue); break;
                 case "--input": o.InputPath = Next(); break;
+                case "--record": o.RecordPath = Next(); break;
                 case "--pref":
                 {
                     string v = Next();
@@ -101,8 +112,9 @@ public sealed class RunOptions
                 {
                     string v = Next();
                     var parts = v.Split('x');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], out o.Width) || !int.TryParse(parts[1], out o.Height) || o.Width < 160 || o.Height < 120)
-                        throw new UsageException($"--window takes WIDTHxHEIGHT (at least 160x120), not '{v}'");
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out o.Width) || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out o.Height)
+                        || o.Width < 160 || o.Height < 120 || o.Width > MaxWindowSide || o.Height > MaxWindowSide)
+                        throw new UsageException($"--window takes WIDTHxHEIGHT from 160x120 to {MaxWindowSide}x{MaxWindowSide}, not '{v}'");
                     break;
                 }
                 case "--fullscreen": o.Fullscreen = true; break;
@@ -115,6 +127,8 @@ public sealed class RunOptions
             }
         }
         if (o.ScreenshotPath != null && o.Frames == null) throw new UsageException("--screenshot goes with --frames N");
+        if (o.RecordPath != null && o.Headless) throw new UsageException("--record records a player in the window; it does not go with --headless");
+        if (o.RecordPath != null && o.InputPath != null) throw new UsageException("--record records the player's own input; it does not go with --input");
         return o;
     }
 }

@@ -11,7 +11,7 @@ public sealed class Accelerometer : Component
 {
     private static readonly Vector3 FlatReading = new(0f, 0f, -1f);
 
-    private float smooth = 5f;
+    private readonly float smooth = 5f;
     public float tiltAngle = 20f;
     public float rotationMin = -10f;
     public float rotationMax = 10f;

@@ -25,7 +25,7 @@ public sealed class GameManager : Component
     private Accelerometer accelerometerScript = null!;
     private SoundManager soundManagerScript = null!;
     private float timer;
-    private float fadeDuration = 1f;
+    private readonly float fadeDuration = 1f;
     public bool playerDead;
     public bool playerAtExit;
 

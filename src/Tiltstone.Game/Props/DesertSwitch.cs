@@ -9,6 +9,7 @@ namespace Tiltstone.Game.Props;
 public sealed class DesertSwitch : PressurePlate
 {
     public SceneObject[] spikeTraps = [];
+    [Requires(typeof(RockFences))]
     public SceneObject[] rockFences = [];
 
     private List<SpikeTrapBase> spikeTrapScript = null!;

@@ -9,6 +9,7 @@ namespace Tiltstone.Game.Props;
 /// </summary>
 public sealed class EndFence : Component
 {
+    [Requires(typeof(Door))]
     public SceneObject[] doors = [];
     public SceneObject? characterToUnlock;
 

@@ -6,6 +6,7 @@ namespace Tiltstone.Game.Props;
 /// <summary>A pressure plate that, once pressed, sets "activated" on each listed platform or gate.</summary>
 public sealed class PlatformSwitch : PressurePlate
 {
+    [Requires(typeof(AnimationController))]
     public SceneObject[] platforms = [];
 
     protected override void Pressed()

@@ -5,6 +5,7 @@ namespace Tiltstone.Game.Props;
 /// <summary>A pressure plate: the first time the character rolls onto it, it goes down for good and counts once towards each listed door.</summary>
 public sealed class Switch : PressurePlate
 {
+    [Requires(typeof(Door))]
     public SceneObject[] doors = [];
 
     private List<Door> doorScript = null!;

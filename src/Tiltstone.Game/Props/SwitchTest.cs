@@ -11,6 +11,7 @@ namespace Tiltstone.Game.Props;
 /// </summary>
 public sealed class SwitchTest : Component
 {
+    [Requires(typeof(AnimationController))]
     public SceneObject[] doors = [];
     /// <summary>Only its length counts: the press count that opens the doors.</summary>
     public SceneObject[] switches = [];

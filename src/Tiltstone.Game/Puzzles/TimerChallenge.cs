@@ -29,7 +29,7 @@ public sealed class TimerChallenge : Component, IWiredProp
     /// <summary>Its own ticking player, started and stopped directly rather than through the sound manager.</summary>
     public AudioSource? timerAudio;
 
-    private float timeChallenge = 27f;
+    private readonly float timeChallenge = 27f;
     private float timer;
     private bool challengeSucceed;
     private bool onAudio;

@@ -1,13 +1,5 @@
-using System.Collections;
 using Tiltstone.Game.Audio;
-using Tiltstone.Game.Dialogues;
-using Tiltstone.Game.Input;
-using Tiltstone.Game.Level;
 using Tiltstone.Platform;
-using Tiltstone.Platform.Animation;
-using Tiltstone.Platform.Input;
-using Tiltstone.Platform.Rendering;
-using Tiltstone.Platform.Ui;
 
 namespace Tiltstone.Game.Shell;
 
@@ -16,6 +8,70 @@ public sealed partial class Interface
 {
     public SceneObject? world1Panel, world2Panel, world3Panel, finalPanel, ratingPanel;
     private int countToRate;
+    private SceneObject? fireworks;
 
+    /// <summary>New levels entered since launch or since the rating prompt was last shown.</summary>
     public int CountToRate => countToRate;
+
+    /// <summary>Each world's panel: its progress key, the value once its last level is done, and the key that it was shown.</summary>
+    private static readonly (string LevelAt, int Finished, string Shown)[] WorldEnds =
+    {
+        ("cemeteryLevelAt", 21, "world1Complete"),
+        ("desertTempleLevelAt", 31, "world2Complete"),
+        ("snakeTempleLevelAt", 21, "world3Complete"),
+    };
+
+    /// <summary>
+    /// In the main menu: each world's panel once, the first time the menu loads after that world is finished;
+    /// the final panel with fireworks once all three are; otherwise, the rating prompt after five new levels.
+    /// </summary>
+    private void ShowCelebrations()
+    {
+        var panels = new[] { world1Panel, world2Panel, world3Panel };
+        for (int w = 0; w < WorldEnds.Length; w++)
+        {
+            var (levelAt, finished, shown) = WorldEnds[w];
+            if (Prefs.GetInt(levelAt, 0) != finished || Prefs.GetInt(shown, 0) != 0) continue;
+            mainPanel?.SetActive(true);
+            panels[w]?.SetActive(true);
+            Prefs.SetInt(shown, 1);
+            // A finished world asks again, even after a decline.
+            Prefs.SetInt("rateOff", 0);
+        }
+        if (WorldEnds.All(e => Prefs.GetInt(e.Shown, 0) == 1) && Prefs.GetInt("gameComplete", 0) == 0)
+        {
+            mainPanel?.SetActive(true);
+            finalPanel?.SetActive(true);
+            fireworks = FindObject("Fireworks");
+            var launcher = fireworks?.GetComponent<Fireworks>();
+            if (launcher != null) launcher.Enabled = true;
+            else Runtime.Log.WarnOnce("the main menu has no \"Fireworks\" object with fireworks to launch");
+            Prefs.SetInt("gameComplete", 1);
+        }
+        bool celebrating = new[] { world1Panel, world2Panel, world3Panel, finalPanel }.Any(p => p is { ActiveSelf: true });
+        if (!celebrating && countToRate > 4) RatingPrompt();
+    }
+
+    /// <summary>A new level (not a reload after a death) counts towards the rating prompt; the eleventh asks.</summary>
+    private void CountNewLevel()
+    {
+        countToRate++;
+        if (countToRate > 10) RatingPrompt();
+    }
+
+    /// <summary>Asks for a rating unless the player has rated or declined; only asking resets the count.</summary>
+    private void RatingPrompt()
+    {
+        if (Prefs.GetInt("rateOff", 0) != 0 || Prefs.GetInt("rateDone", 0) != 0) return;
+        mainPanel?.SetActive(true);
+        ratingPanel?.SetActive(true);
+        countToRate = 0;
+    }
+
+    /// <summary>The final panel's control: stops the fireworks of the main menu.</summary>
+    public void EndFireworks()
+    {
+        fireworks = FindObject("Fireworks");
+        fireworks?.GetComponent<Fireworks>()?.StopFireworks();
+    }
 }

@@ -1,13 +1,5 @@
-using System.Collections;
-using Tiltstone.Game.Audio;
 using Tiltstone.Game.Dialogues;
-using Tiltstone.Game.Input;
-using Tiltstone.Game.Level;
 using Tiltstone.Platform;
-using Tiltstone.Platform.Animation;
-using Tiltstone.Platform.Input;
-using Tiltstone.Platform.Rendering;
-using Tiltstone.Platform.Ui;
 
 namespace Tiltstone.Game.Shell;
 

@@ -1,11 +1,5 @@
-using System.Collections;
-using Tiltstone.Game.Audio;
-using Tiltstone.Game.Dialogues;
 using Tiltstone.Game.Input;
-using Tiltstone.Game.Level;
 using Tiltstone.Platform;
-using Tiltstone.Platform.Animation;
-using Tiltstone.Platform.Input;
 using Tiltstone.Platform.Rendering;
 using Tiltstone.Platform.Ui;
 
@@ -18,10 +12,14 @@ public sealed partial class Interface
 
     public bool InSettings => inSettings;
 
-    /// <summary>Stores the default control mode, the accelerometer, unless a mode is already stored.</summary>
+    /// <summary>
+    /// Stores the default control mode, the accelerometer, unless a mode is already stored. A stored mode
+    /// that is neither (a damaged or hand-edited file) counts as none: left alone, it would leave the board
+    /// unable to tilt and no settings button able to change that.
+    /// </summary>
     public void ControlSelection()
     {
-        if (Prefs.GetInt(PrefKeys.ControlMode, 1) == 1) Prefs.SetInt(PrefKeys.ControlMode, 1);
+        if (Prefs.GetInt(PrefKeys.ControlMode, 1, 0, 1) == 1) Prefs.SetInt(PrefKeys.ControlMode, 1);
     }
 
     /// <summary>The settings menu opens: the game pauses and the choices in force cannot be pressed.</summary>
@@ -84,6 +82,22 @@ public sealed partial class Interface
             inSettings = false;
         }
     }
+
+    /// <summary>
+    /// The settings' Light button: while the menu is open over a level, shows the board under its own
+    /// light or under the menu's. It leaves the menu's light state alone, so closing the menu gives
+    /// the board its own light back however often it was pressed.
+    /// </summary>
+    public void SwapLights()
+    {
+        if (Runtime.ActiveScene == 0 || !inSettings) return;
+        var levelLight = RequireWithTag<Light>(Tags.Light);
+        levelLight.Enabled = !levelLight.Enabled;
+        SetLight(!levelLight.Enabled);
+    }
+
+    /// <summary>Whether the board is lit by its own light: what the settings' Light button shows.</summary>
+    public bool BoardLightOn => Runtime.ActiveScene != 0 && FindWithTag(Tags.Light)?.GetComponent<Light>()?.Enabled == true;
 
     /// <summary>Erases every stored preference and ends the game; the next launch is a first launch.</summary>
     public void DeleteSavedData()

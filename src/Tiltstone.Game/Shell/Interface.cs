@@ -178,7 +178,7 @@ public sealed partial class Interface : Component
             dialogueManager.HideInMenu();
             previousScene = 0;
             resetButton?.SetActive(true);
-            // Progress panels and the rating prompt are shown here.
+            ShowCelebrations();
         }
         else
         {
@@ -192,7 +192,7 @@ public sealed partial class Interface : Component
                 dialogueManager.dialogueEnded = false;
                 previousScene = scene;
                 deathCount = 0;
-                // The rating count and prompt are handled here.
+                CountNewLevel();
             }
         }
         // A run started in a level (--level N) shows what arriving there from the menu shows.

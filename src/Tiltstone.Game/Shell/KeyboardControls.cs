@@ -17,6 +17,11 @@ public sealed class KeyboardControls : Component
     public SceneObject? closeSettingsButton;
     /// <summary>The "are you sure?" panel in front of erasing all data; Escape answers no.</summary>
     public SceneObject? confirmPanel;
+    /// <summary>The answer of <see cref="confirmPanel"/> that destroys nothing ("No"): the first highlight there takes it.</summary>
+    public SceneObject? confirmSafeButton;
+    /// <summary>The character selection screen; Escape closes it as its own button does.</summary>
+    public SceneObject? charactersPanel;
+    public SceneObject? closeCharactersButton;
 
     private Interface? interfaceScript;
 
@@ -44,6 +49,27 @@ public sealed class KeyboardControls : Component
 
         if (ui.Focus is { } focused && (input.ConsumePress(Key.Enter) | input.ConsumePress(Key.Space)))
             focused.Press();
+        // A pop-up with a single button (the introduction, a world's celebration) closes on Enter alone.
+        else if (ui.Focus == null && PopUpDefault() is { } only && (input.ConsumePress(Key.Enter) | input.ConsumePress(Key.Space)))
+            only.Press();
+    }
+
+    /// <summary>The one button a click could reach on the pop-up on top, if it has only one.</summary>
+    private UiButton? PopUpDefault()
+    {
+        foreach (var panel in new[] { confirmPanel, settingsPanel, interfaceScript?.mainPanel })
+        {
+            if (panel == null || !panel.ActiveInHierarchy) continue;
+            var on = Runtime.Ui.ReachableButtons().Where(b => Within(b.Object, panel)).Take(2).ToList();
+            return on.Count == 1 ? on[0] : null;
+        }
+        return null;
+    }
+
+    private static bool Within(SceneObject o, SceneObject panel)
+    {
+        for (var p = o; p != null; p = p.Parent) if (p == panel) return true;
+        return false;
     }
 
     /// <summary>Closes the pop-up on top, or opens the settings when none is open.</summary>
@@ -51,6 +77,7 @@ public sealed class KeyboardControls : Component
     {
         if (confirmPanel != null && confirmPanel.ActiveInHierarchy) confirmPanel.SetActive(false);
         else if (settingsPanel != null && settingsPanel.ActiveInHierarchy) closeSettingsButton?.GetComponent<UiButton>()?.Press();
+        else if (charactersPanel != null && charactersPanel.ActiveInHierarchy) closeCharactersButton?.GetComponent<UiButton>()?.Press();
         else if (interfaceScript?.mainPanel is { ActiveInHierarchy: true } panel) panel.SetActive(false);
         else if (settingsButton?.GetComponent<UiButton>() is { } open && Runtime.Ui.Reachable(open)) open.Press();
     }
@@ -67,6 +94,12 @@ public sealed class KeyboardControls : Component
         if (ui.Focus is { } f)
         {
             ui.Focus = buttons[(buttons.IndexOf(f) + 1) % buttons.Count];
+            return;
+        }
+        // On a question that erases everything, a Tab and an Enter in a hurry must answer no.
+        if (confirmPanel is { ActiveInHierarchy: true } && confirmSafeButton?.GetComponent<UiButton>() is { } safe && buttons.Contains(safe))
+        {
+            ui.Focus = safe;
             return;
         }
         // What a screen is about sits in its middle; the corner buttons are reached from there.

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Reflection;
 
 namespace Tiltstone.Platform.Animation;
@@ -10,4 +9,19 @@ public sealed class AnimEvent
     public string component = "";
     public string method = "";
     public int argument;
+
+    /// <summary>The component type and method once bound; the scene build binds content events.</summary>
+    internal Type? ComponentType { get; private set; }
+    internal MethodInfo? Method { get; private set; }
+
+    /// <summary>Binds the method, taking the argument or none, on a component type; returns what is wrong, or null once bound.</summary>
+    public string? Bind(Type componentType)
+    {
+        var m = componentType.GetMethod(method, BindingFlags.Public | BindingFlags.Instance, [typeof(int)])
+                ?? componentType.GetMethod(method, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
+        if (m == null)
+            return $"{componentType.Name} has no public method \"{method}\" taking an int or nothing (it has: {MethodBinding.Choices(componentType, 0)})";
+        (ComponentType, Method) = (componentType, m);
+        return null;
+    }
 }

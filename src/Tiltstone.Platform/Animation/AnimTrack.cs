@@ -1,6 +1,3 @@
-using System.Numerics;
-using System.Reflection;
-
 namespace Tiltstone.Platform.Animation;
 
 /// <summary>Keyframes of one property of the object or of a child (path relative to the object; "" for itself).</summary>

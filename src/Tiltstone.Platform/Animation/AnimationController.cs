@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace Tiltstone.Platform.Animation;
 
@@ -211,14 +210,22 @@ public sealed class AnimationController : Component
 
     private void Call(AnimEvent e)
     {
-        var comp = Object.Components.FirstOrDefault(c => c.GetType().Name == e.component);
-        var method = comp?.GetType().GetMethod(e.method, BindingFlags.Public | BindingFlags.Instance, new[] { typeof(int) })
-                     ?? comp?.GetType().GetMethod(e.method, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
-        if (comp == null || method == null)
+        // Content events are bound when their scene is built; one made in code binds at its first call.
+        if (e.ComponentType == null)
         {
-            Runtime.Log.WarnOnce($"animation on '{Object.Path}': no {e.component}.{e.method} to call");
+            var type = Object.Components.Select(c => c.GetType()).FirstOrDefault(t => t.Name == e.component);
+            if (type == null || e.Bind(type) != null)
+            {
+                Runtime.Log.WarnOnce($"animation on '{Object.Path}': no {e.component}.{e.method} to call");
+                return;
+            }
+        }
+        var comp = Object.Components.FirstOrDefault(c => c.GetType() == e.ComponentType);
+        if (comp == null)
+        {
+            Runtime.Log.WarnOnce($"animation on '{Object.Path}': no {e.component} to call {e.method} on");
             return;
         }
-        method.Invoke(comp, method.GetParameters().Length == 1 ? new object[] { e.argument } : Array.Empty<object>());
+        e.Method!.Invoke(comp, e.Method.GetParameters().Length == 1 ? [e.argument] : []);
     }
 }

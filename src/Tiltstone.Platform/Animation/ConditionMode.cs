@@ -1,6 +1,3 @@
-using System.Numerics;
-using System.Reflection;
-
 namespace Tiltstone.Platform.Animation;
 
 /// <summary>If: bool true or trigger set; IfNot: bool false; the rest compare ints and floats with the threshold.</summary>

@@ -17,5 +17,29 @@ public sealed class AudioSystem
 
     public AudioClip? Clip(string name) => Clips.TryGetValue(name, out var c) ? c : null;
 
-    internal void Update() => Backend.Update();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> backgroundFaults = new();
+
+    internal void Update()
+    {
+        // The log belongs to the main thread; faults of the background work wait here for it.
+        while (backgroundFaults.TryDequeue(out var fault)) runtime.Log.WarnOnce(fault);
+        Backend.Update();
+    }
+
+    /// <summary>
+    /// Makes every clip ready on a background thread, effects first (short, and wanted at a press), then
+    /// music; what is in the cache already costs only a look. Never called headless, which needs no samples.
+    /// </summary>
+    public Task PrepareInBackground()
+    {
+        var clips = Clips.Values.OrderBy(c => c.Streamed).ThenBy(c => c.Name, StringComparer.Ordinal).ToList();
+        return Task.Run(() =>
+        {
+            foreach (var clip in clips)
+            {
+                try { clip.Prepare(); }
+                catch (Exception e) { backgroundFaults.Enqueue($"could not prepare the sound {clip.Name}: {e.Message}"); }
+            }
+        });
+    }
 }

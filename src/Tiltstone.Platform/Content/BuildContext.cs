@@ -1,7 +1,4 @@
-using System.Numerics;
 using Tiltstone.Platform.Audio;
-using Tiltstone.Platform.Physics;
-using Tiltstone.Platform.Rendering;
 
 namespace Tiltstone.Platform.Content;
 
@@ -9,6 +6,7 @@ namespace Tiltstone.Platform.Content;
 internal sealed class BuildContext
 {
     private readonly List<Action> deferred = new();
+    private readonly List<Action> checks = new();
     private readonly Stack<SceneObject> scopes = new();
 
     public BuildContext(Runtime runtime, ContentLibrary library)
@@ -24,17 +22,26 @@ internal sealed class BuildContext
     /// <summary>The object whose component is being set: "." in a reference means it.</summary>
     public SceneObject? Current { get; set; }
 
-    public void Defer(Action a)
+    /// <summary>The board settings of the scene's world style, under every board the scene builds.</summary>
+    public JNode? BoardDefaults { get; set; }
+
+    /// <summary>Runs once every object is built and set up: resolves a reference that may point forward.</summary>
+    public void Defer(Action a) => deferred.Add(InContext(a));
+
+    /// <summary>Runs after every reference is resolved: checks what the whole build must satisfy.</summary>
+    public void Check(Action a) => checks.Add(InContext(a));
+
+    private Action InContext(Action a)
     {
         var owner = Current;
         var templateScope = scopes.Count > 0 ? scopes.Peek() : null;
-        deferred.Add(() =>
+        return () =>
         {
             Current = owner;
             if (templateScope != null) scopes.Push(templateScope);
             try { a(); }
             finally { if (templateScope != null) scopes.Pop(); }
-        });
+        };
     }
 
     public void PushScope(SceneObject templateRoot) => scopes.Push(templateRoot);
@@ -44,6 +51,8 @@ internal sealed class BuildContext
     {
         foreach (var a in deferred) a();
         deferred.Clear();
+        foreach (var a in checks) a();
+        checks.Clear();
     }
 
     public SceneObject ResolveObject(JNode v, string what)

@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Text;
-using System.Text.Json;
-
 namespace Tiltstone.Platform.Content;
 
 /// <summary>A content fault: the file, the line and what is wrong.</summary>

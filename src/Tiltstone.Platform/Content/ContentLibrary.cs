@@ -1,24 +1,32 @@
 namespace Tiltstone.Platform.Content;
 
 /// <summary>
-/// The game's content folder: scenes/&lt;number&gt;.json (one file per scene number) and
-/// templates/&lt;Name&gt;.json. Files are read once; scenes are built from them on every load.
-/// Faults found while reading (and while building, for sounds) are kept for the content check.
+/// The game's content folder: scenes/&lt;number&gt;.json (one file per scene number),
+/// templates/&lt;Name&gt;.json and worlds/&lt;world key&gt;.json (a world's style). Files are read once;
+/// scenes are built from them on every load. Faults found while reading (and while building, for
+/// sounds) are kept for the content check.
 /// </summary>
 public sealed class ContentLibrary : ISceneSource
 {
-    private static readonly HashSet<string> SceneKeys = new() { "name", "sky", "ambient", "objects", "comment" };
+    /// <summary>Scene-wide looks that a world style sets and a scene may override. A new look is one more key here and in <see cref="ApplyLook"/>.</summary>
+    private static readonly HashSet<string> LookKeys = new() { "sky", "ambient" };
+    private static readonly HashSet<string> SceneKeys = new(LookKeys) { "name", "world", "objects", "comment" };
+    /// <summary>A style takes its sky from the world table, so that the sky has one home.</summary>
+    private static readonly HashSet<string> StyleKeys = new(LookKeys.Except(new[] { "sky" })) { "board", "objects", "comment" };
 
     private readonly Dictionary<int, JNode> scenes = new();
     private readonly Dictionary<string, JsonTemplate> templates = new(StringComparer.Ordinal);
     private readonly List<ContentException> faults = new();
+    private readonly Dictionary<string, JNode> styles = new(StringComparer.Ordinal);
     private readonly IReadOnlyList<string> sceneNames;
+    private readonly IReadOnlyList<WorldInfo>? worlds;
 
-    private ContentLibrary(string root, ComponentRegistry registry, IReadOnlyList<string> sceneNames)
+    private ContentLibrary(string root, ComponentRegistry registry, IReadOnlyList<string> sceneNames, IReadOnlyList<WorldInfo>? worlds = null)
     {
         Root = root;
         Registry = registry;
         this.sceneNames = sceneNames;
+        this.worlds = worlds;
     }
 
     public string Root { get; }
@@ -31,13 +39,48 @@ public sealed class ContentLibrary : ISceneSource
     /// <summary>Scene numbers that have a file.</summary>
     public IEnumerable<int> BuiltScenes => scenes.Keys.OrderBy(n => n);
 
-    /// <summary>Reads the folder. Files with faults are left out and their faults kept in <see cref="Faults"/>.</summary>
-    public static ContentLibrary Load(string root, ComponentRegistry registry, IReadOnlyList<string> sceneNames)
+    /// <summary>
+    /// Reads the folder. Files with faults are left out and their faults kept in <see cref="Faults"/>.
+    /// With the world table, style files must be named by its keys, a level scene may only name its own
+    /// world, and a world's scenes get its sky; without it, any style file is a world.
+    /// </summary>
+    public static ContentLibrary Load(string root, ComponentRegistry registry, IReadOnlyList<string> sceneNames, IReadOnlyList<WorldInfo>? worlds = null)
     {
-        var lib = new ContentLibrary(Path.GetFullPath(root), registry, sceneNames);
+        var lib = new ContentLibrary(Path.GetFullPath(root), registry, sceneNames, worlds);
         lib.ReadTemplates();
+        lib.ReadStyles();
         lib.ReadScenes();
         return lib;
+    }
+
+    /// <summary>World keys that have a style file.</summary>
+    public IEnumerable<string> Styles => styles.Keys.OrderBy(k => k, StringComparer.Ordinal);
+
+    private void ReadStyles()
+    {
+        string dir = Path.Combine(Root, "worlds");
+        if (!Directory.Exists(dir)) return;
+        foreach (var file in Directory.GetFiles(dir, "*.json").OrderBy(f => f, StringComparer.Ordinal))
+        {
+            string rel = Rel(file);
+            try
+            {
+                string key = Path.GetFileNameWithoutExtension(file);
+                if (worlds != null && !worlds.Any(w => w.Key == key))
+                    throw new ContentException(rel, 1, $"a world style is named by its world: {string.Join(", ", worlds.Select(w => w.Key))}");
+                var node = JNode.Parse(File.ReadAllText(file), rel);
+                if (node.Kind != JKind.Object) throw node.Error("a world style file must hold one object");
+                foreach (var (k, v) in node.Members)
+                {
+                    if (k == "sky" && worlds != null) throw v.Error("a world's sky is set in the world table");
+                    if (!StyleKeys.Contains(k) && k != "sky") throw v.Error($"unknown key \"{k}\" (a world style may have: {string.Join(", ", StyleKeys)})");
+                }
+                if (node["board"] is { } b && b.Kind != JKind.Object) throw b.Error("\"board\" of a world style must be an object of board settings");
+                if (node["objects"] is { } o && o.Kind != JKind.Array) throw o.Error("\"objects\" of a world style must be a list");
+                styles[key] = node;
+            }
+            catch (ContentException e) { faults.Add(e); }
+        }
     }
 
     /// <summary>Names relative to the content folder, as errors show them.</summary>
@@ -72,17 +115,38 @@ public sealed class ContentLibrary : ISceneSource
             {
                 if (!int.TryParse(Path.GetFileNameWithoutExtension(file), out int number) || number < 0 || number >= Count)
                     throw new ContentException(rel, 1, $"a scene file is named by its scene number, 0 to {Count - 1}");
-                var node = JNode.Parse(File.ReadAllText(file), rel);
-                if (node.Kind != JKind.Object) throw node.Error("a scene file must hold one object");
-                foreach (var (k, v) in node.Members)
-                    if (!SceneKeys.Contains(k)) throw v.Error($"unknown key \"{k}\" (a scene may have: {string.Join(", ", SceneKeys)})");
-                string name = node["name"]?.AsString("name") ?? throw node.Error("a scene needs a \"name\"");
-                if (name != sceneNames[number]) throw node["name"]!.Error($"scene {number} must be named \"{sceneNames[number]}\"");
-                if (node["objects"] is not { Kind: JKind.Array }) throw node.Error("a scene needs a list of \"objects\"");
-                scenes[number] = node;
+                AddScene(number, rel, File.ReadAllText(file));
             }
             catch (ContentException e) { faults.Add(e); }
         }
+    }
+
+    private void AddScene(int number, string rel, string text)
+    {
+        var node = JNode.Parse(text, rel);
+        if (node.Kind != JKind.Object) throw node.Error("a scene file must hold one object");
+        foreach (var (k, v) in node.Members)
+            if (!SceneKeys.Contains(k)) throw v.Error($"unknown key \"{k}\" (a scene may have: {string.Join(", ", SceneKeys)})");
+        string name = node["name"]?.AsString("name") ?? throw node.Error("a scene needs a \"name\"");
+        if (name != sceneNames[number]) throw node["name"]!.Error($"scene {number} must be named \"{sceneNames[number]}\"");
+        if (node["objects"] is not { Kind: JKind.Array }) throw node.Error("a scene needs a list of \"objects\"");
+        if (node["world"] is { } wn)
+        {
+            string world = wn.AsString("world");
+            if (!styles.ContainsKey(world))
+                throw wn.Error($"no world named \"{world}\" (worlds with a style in worlds/: {string.Join(", ", Styles)})");
+            if (worlds?.FirstOrDefault(w => w.Contains(number)) is { } own && own.Key != world)
+                throw wn.Error($"scene {number} is a level of the {own.Key} world (scenes {own.FirstScene}-{own.LastScene}), not of {world}");
+        }
+        scenes[number] = node;
+    }
+
+    /// <summary>A library of one scene given as text, without templates: for benchmarks and tools that make their own boards.</summary>
+    public static ContentLibrary FromText(string file, string sceneText, ComponentRegistry registry, IReadOnlyList<string> sceneNames, int number = 0)
+    {
+        var lib = new ContentLibrary(Path.GetFullPath("."), registry, sceneNames);
+        lib.AddScene(number, file, sceneText);
+        return lib;
     }
 
     internal void Report(ContentException e)
@@ -98,6 +162,9 @@ public sealed class ContentLibrary : ISceneSource
         foreach (var (name, t) in templates) runtime.Templates[name] = t;
     }
 
+    /// <summary>The world a scene names for its style, or null.</summary>
+    public string? WorldOf(int number) => scenes.TryGetValue(number, out var n) ? n["world"]?.Text : null;
+
     public string? NameOf(int number) => scenes.ContainsKey(number) ? sceneNames[number] : null;
 
     public int NumberOf(string name)
@@ -110,6 +177,26 @@ public sealed class ContentLibrary : ISceneSource
     {
         var node = scenes[number];
         var ctx = new BuildContext(runtime, this);
+        var builder = new SceneBuilder(ctx);
+        if (node["world"] is { } wn)
+        {
+            // The world's looks first, then the scene's own; its objects only in the world's own levels.
+            string key = wn.Text!;
+            var style = styles[key];
+            var info = worlds?.FirstOrDefault(w => w.Key == key);
+            if (info != null) runtime.Rendering.Sky = info.Sky;
+            ApplyLook(style, runtime);
+            ctx.BoardDefaults = style["board"];
+            if (info == null || info.Contains(number))
+                foreach (var o in style["objects"]?.Items ?? new List<JNode>()) builder.BuildObjects(o, null);
+        }
+        ApplyLook(node, runtime);
+        foreach (var o in node["objects"]!.Items) builder.BuildObjects(o, null);
+        ctx.ResolveAll();
+    }
+
+    private static void ApplyLook(JNode node, Runtime runtime)
+    {
         if (node["sky"] is { } sky)
         {
             string s = sky.AsString("sky");
@@ -117,8 +204,5 @@ public sealed class ContentLibrary : ISceneSource
             runtime.Rendering.Sky = s;
         }
         if (node["ambient"] is { } amb) runtime.Rendering.Ambient = FieldBinder.ParseColor(amb, "ambient");
-        var builder = new SceneBuilder(ctx);
-        foreach (var o in node["objects"]!.Items) builder.BuildObject(o, null);
-        ctx.ResolveAll();
     }
 }

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using Tiltstone.Platform.Animation;
 using Tiltstone.Platform.Audio;
 using Tiltstone.Platform.Rendering;
+using Tiltstone.Platform.Ui;
 
 namespace Tiltstone.Platform.Content;
 
@@ -41,10 +43,18 @@ internal sealed class FieldBinder
     {
         if (IsDeferred(f.FieldType))
         {
-            ctx.Defer(() => f.SetValue(target, Convert(value, f.FieldType, what)));
+            ctx.Defer(() =>
+            {
+                var resolved = Convert(value, f.FieldType, what);
+                f.SetValue(target, resolved);
+                WiringChecks.Required(f, value, resolved, what);
+            });
             return;
         }
-        f.SetValue(target, Convert(value, f.FieldType, what));
+        var converted = Convert(value, f.FieldType, what);
+        f.SetValue(target, converted);
+        if (converted is string name && f.GetCustomAttribute<OneOfAttribute>() is { } oneOf)
+            WiringChecks.OneOf(name, oneOf.Choices(f.DeclaringType!), value, what, ctx.Library);
     }
 
     /// <summary>Whether values of this type name objects that may not be built yet.</summary>
@@ -103,6 +113,9 @@ internal sealed class FieldBinder
             if (v.Kind != JKind.Object) throw v.Error($"{what} must be an object, not {v.Describe()}");
             var inst = Activator.CreateInstance(t)!;
             SetFields(inst, v, new HashSet<string>(), what);
+            // Named operations are bound once their targets are resolved.
+            if (inst is ButtonAction action) ctx.Check(() => WiringChecks.Bind(action, v, ctx.Library.Registry));
+            else if (inst is AnimEvent animEvent && ctx.Current is { } owner) ctx.Check(() => WiringChecks.Bind(animEvent, v, owner));
             return inst;
         }
         throw v.Error($"{what}: values of type {t.Name} cannot be set from content");

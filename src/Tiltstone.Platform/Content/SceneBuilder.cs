@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tiltstone.Platform.Audio;
 using Tiltstone.Platform.Physics;
 using Tiltstone.Platform.Rendering;
 
@@ -10,7 +9,7 @@ internal sealed class SceneBuilder
 {
     private static readonly HashSet<string> ObjectKeys = new()
     {
-        "name", "tag", "active", "position", "rotation", "scale", "template", "components", "children", "board", "look", "solid", "comment",
+        "name", "tag", "active", "position", "rotation", "scale", "template", "components", "children", "board", "look", "solid", "along", "comment",
     };
     private static readonly HashSet<string> ComponentMeta = new() { "type", "enabled", "comment", "fields" };
 
@@ -23,12 +22,63 @@ internal sealed class SceneBuilder
         binder = new FieldBinder(ctx);
     }
 
+    /// <summary>
+    /// Builds an object description: one object, or with "along" a row of copies, evenly spaced on the
+    /// line from "from" to "to" (in the parent's space, added to the copy's own position), either
+    /// "count" of them or one every "spacing"; named like the object with their index appended.
+    /// </summary>
+    public List<SceneObject> BuildObjects(JNode node, SceneObject? parent)
+    {
+        if (node.Kind != JKind.Object || node["along"] is not { } along) return new List<SceneObject> { BuildObject(node, parent) };
+        var points = AlongPoints(along);
+        var single = new JNode { Kind = JKind.Object, File = node.File, Line = node.Line };
+        foreach (var m in node.Members) if (m.Key != "along") single.Members.Add(m);
+        var built = new List<SceneObject>(points.Count);
+        for (int i = 0; i < points.Count; i++)
+        {
+            var obj = BuildObject(single, parent);
+            obj.LocalPosition += points[i];
+            obj.Name += i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            built.Add(obj);
+        }
+        return built;
+    }
+
+    private List<Vector3> AlongPoints(JNode along)
+    {
+        if (along.Kind != JKind.Object) throw along.Error("\"along\" must be an object: { \"from\": [x, y, z], \"to\": [x, y, z], \"count\": n } or \"spacing\" instead of \"count\"");
+        foreach (var (k, v) in along.Members)
+            if (k is not ("from" or "to" or "count" or "spacing" or "comment")) throw v.Error($"unknown key \"{k}\" in \"along\" (it may have: from, to, count, spacing)");
+        var from = (Vector3)binder.Convert(along["from"] ?? throw along.Error("\"along\" needs \"from\""), typeof(Vector3), "along.from")!;
+        var to = (Vector3)binder.Convert(along["to"] ?? throw along.Error("\"along\" needs \"to\""), typeof(Vector3), "along.to")!;
+        int count;
+        if (along["count"] is { } c)
+        {
+            if (along["spacing"] != null) throw c.Error("\"along\" takes \"count\" or \"spacing\", not both");
+            count = c.AsInt("along.count");
+        }
+        else if (along["spacing"] is { } sp)
+        {
+            float spacing = sp.AsFloat("along.spacing");
+            if (!(spacing > 0)) throw sp.Error("along.spacing must be greater than 0");
+            count = (int)MathF.Floor(Vector3.Distance(from, to) / spacing + 1e-4f) + 1;
+        }
+        else throw along.Error("\"along\" needs \"count\" or \"spacing\"");
+        if (count < 1 || count > 1000) throw (along["count"] ?? along["spacing"])!.Error($"along makes {count} copies; it may make 1 to 1000");
+        var dir = Vector3.Distance(from, to) > 0 ? Vector3.Normalize(to - from) : Vector3.Zero;
+        var points = new List<Vector3>(count);
+        for (int i = 0; i < count; i++)
+            points.Add(along["spacing"] is { } s2 ? from + dir * (s2.AsFloat("along.spacing") * i) : count == 1 ? from : Vector3.Lerp(from, to, i / (float)(count - 1)));
+        return points;
+    }
+
     public SceneObject BuildObject(JNode node, SceneObject? parent)
     {
         if (node.Kind != JKind.Object) throw node.Error($"an object must be described by {{...}}, not {node.Describe()}");
         foreach (var (key, value) in node.Members)
             if (!ObjectKeys.Contains(key))
                 throw value.Error($"unknown key \"{key}\" (an object may have: {string.Join(", ", ObjectKeys)})");
+        if (node["along"] is { } al) throw al.Error("\"along\" makes a row of copies, which cannot go here");
 
         SceneObject obj;
         if (node["template"] is { } tNode)
@@ -73,11 +123,11 @@ internal sealed class SceneBuilder
             {
                 // On a template copy, an entry naming one of the template's own children changes that child
                 // (a trap's counter, a label's text) instead of adding a second one beside it.
-                var existing = isNew || k.Kind != JKind.Object || k["template"] != null || k["name"] is not { Kind: JKind.String } kn
+                var existing = isNew || k.Kind != JKind.Object || k["template"] != null || k["along"] != null || k["name"] is not { Kind: JKind.String } kn
                     ? null
                     : obj.Children.FirstOrDefault(c => c.Name == kn.AsString("name"));
                 if (existing != null) ApplyObject(existing, k, isNew: false);
-                else BuildObject(k, obj);
+                else BuildObjects(k, obj);
             }
         }
     }
@@ -109,6 +159,8 @@ internal sealed class SceneBuilder
             }
         }
         finally { ctx.Current = prev; }
+        var built = comp;
+        ctx.Check(() => WiringChecks.RequiredSet(built, node, typeName));
     }
 
     private string Suggest(string name)
@@ -134,7 +186,6 @@ internal sealed class SceneBuilder
         if (look.Kind != JKind.Object) throw look.Error("\"look\" must be an object of mesh settings");
         var mesh = obj.GetComponent<MeshShape>() ?? obj.AddComponent<MeshShape>();
         binder.SetFields(mesh, look, new HashSet<string> { "comment" }, "look");
-        if (!MeshShape.Shapes.Contains(mesh.shape)) ctx.Library.Report(look.Error($"look: unknown shape \"{mesh.shape}\" (drawn as a placeholder)"));
         if (solid != null && solid.AsBool("solid")) AddColliderFor(obj, mesh);
     }
 

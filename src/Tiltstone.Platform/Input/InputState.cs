@@ -10,7 +10,9 @@ public sealed class InputState
 {
     private readonly HashSet<Key> down = new();
     private readonly HashSet<Key> pressedThisFrame = new();
-    private readonly HashSet<Key> pressedQueue = new();
+    // Presses in the order they came; the same key twice before a frame counts once in that frame and
+    // again in the next, so quick taps are never merged, whatever the frame rate.
+    private readonly List<Key> pressedQueue = new();
 
     public Vector3 Acceleration { get; set; } = new(0, 0, -1);
 
@@ -32,7 +34,9 @@ public sealed class InputState
     internal void BeginFrame()
     {
         pressedThisFrame.Clear();
-        foreach (var k in pressedQueue) pressedThisFrame.Add(k);
-        pressedQueue.Clear();
+        int kept = 0;
+        for (int i = 0; i < pressedQueue.Count; i++)
+            if (!pressedThisFrame.Add(pressedQueue[i])) pressedQueue[kept++] = pressedQueue[i];
+        pressedQueue.RemoveRange(kept, pressedQueue.Count - kept);
     }
 }

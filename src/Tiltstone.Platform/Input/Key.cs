@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tiltstone.Platform.Input;
 
 /// <summary>Keys the game listens to.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tiltstone.Platform.Physics;
 
 /// <summary>A capsule along an axis (0 x, 1 y, 2 z); height includes both caps.</summary>

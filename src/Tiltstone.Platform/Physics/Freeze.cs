@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tiltstone.Platform.Physics;
 
 /// <summary>Axes a body may not move along (world axes).</summary>

@@ -1,7 +1,4 @@
 using System.Numerics;
-using Jitter2;
-using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -37,6 +34,15 @@ public sealed partial class PhysicsWorld
             c.Inside.Clear();
         }
         topologyDirty = true;
+    }
+
+    /// <summary>
+    /// A removed object is no longer an anchor of moving geometry. Without this the set of moving objects
+    /// keeps every animated object of every scene ever loaded, and everything they reach.
+    /// </summary>
+    internal void Forget(SceneObject obj)
+    {
+        if (moving.Remove(obj)) topologyDirty = true;
     }
 
     internal void ShapeChanged(Collider c)

@@ -1,10 +1,7 @@
 using System.Numerics;
-using Jitter2;
-using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Tiltstone.Platform.Physics;
 
@@ -19,8 +16,11 @@ public sealed partial class PhysicsWorld
         jb.ClearShapes(MassInertiaUpdateMode.Preserve);
         Collider? first = null;
         var triggers = new List<(Collider, RigidBodyShape)>();
+        if (pb.Component == null) pb.Object.CarriesGeometry = true;
         foreach (var c in pb.Members)
         {
+            if (pb.Component == null)
+                for (var o = c.Object; o != pb.Object && o != null; o = o.Parent) o.CarriesGeometry = true;
             c.Shape = null;
             var shape = MakeShape(c, pb, out var seam);
             if (shape == null) continue;

@@ -1,10 +1,7 @@
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Tiltstone.Platform.Physics;
 
@@ -14,7 +11,8 @@ namespace Tiltstone.Platform.Physics;
 /// Bodies and geometry. A <see cref="RigidBody"/> carries the colliders of its object and of children
 /// without a body of their own. Colliders with no body anywhere up are level geometry, carried by one
 /// kinematic body per anchor: the nearest ancestor marked as moving (<see cref="MarkMoving"/>; animation
-/// controllers mark what they animate) or else the root object. Carriers and kinematic bodies are driven
+/// controllers mark what they animate, and an object on the way from geometry to its carrier marks itself
+/// when code moves it) or else the root object. Carriers and kinematic bodies are driven
 /// by velocity towards their object's pose every step, so the tilting board carries the ball and doors
 /// push it. Moving bodies write their pose back to their objects after every step, and again at the end
 /// of a frame's update if a moving parent took their object along: a body simulates in world space and is
@@ -88,6 +86,23 @@ public sealed partial class PhysicsWorld
     public void MarkMoving(SceneObject obj)
     {
         if (moving.Add(obj)) topologyDirty = true;
+    }
+
+    /// <summary>
+    /// Code moved an object on the way from level geometry to its carrier: from now on it carries what is
+    /// on it and below it itself, like an animated object, starting with the next step.
+    /// </summary>
+    internal void GeometryMoved(SceneObject obj)
+    {
+        if (!carriers.ContainsKey(obj)) MarkMoving(obj);
+    }
+
+    /// <summary>Code scaled an object over level geometry: the shapes below it are built anew next step.</summary>
+    internal void GeometryRescaled(SceneObject obj)
+    {
+        foreach (var o in obj.SelfAndDescendants())
+            foreach (var c in o.Components)
+                if (c is Collider collider) ShapeChanged(collider);
     }
 
 

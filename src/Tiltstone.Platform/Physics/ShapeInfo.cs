@@ -1,8 +1,3 @@
-using System.Numerics;
-using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
-
 namespace Tiltstone.Platform.Physics;
 
 /// <summary>What the world knows about one engine shape.</summary>

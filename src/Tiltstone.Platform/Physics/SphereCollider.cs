@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tiltstone.Platform.Physics;
 
 public sealed class SphereCollider : Collider { public float radius = 0.5f; }

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-
 namespace Tiltstone.Platform.Rendering;
 
 /// <summary>The camera the scene is drawn from: its object's position and forward axis.</summary>
@@ -10,4 +7,10 @@ public sealed class Camera : Component
     public float fieldOfView = 45f;
     /// <summary>Draws the interface canvas (the camera tagged "MainCamera" in the game).</summary>
     public bool drawsInterface = true;
+    /// <summary>
+    /// When set, a picture-in-picture camera: it draws only the objects under its own parent, over the
+    /// interface, inside this interface rectangle (the selection screen's turning preview). The scene's
+    /// main camera is the first camera without one.
+    /// </summary>
+    public Ui.UiRect? viewport;
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 
 namespace Tiltstone.Platform.Rendering;
@@ -6,7 +5,8 @@ namespace Tiltstone.Platform.Rendering;
 /// <summary>The look of an object: a primitive mesh with a material. Several objects make a composite.</summary>
 public sealed class MeshShape : Component
 {
-    /// <summary>box, sphere, cylinder, cone, plane or capsule.</summary>
+    /// <summary>One of <see cref="Shapes"/>.</summary>
+    [OneOf(nameof(Shapes))]
     public string shape = "box";
     /// <summary>Full size in local units (diameter for round shapes; height along y).</summary>
     public Vector3 size = Vector3.One;
@@ -14,9 +14,21 @@ public sealed class MeshShape : Component
     public Vector3 offset = Vector3.Zero;
     public Color color = Color.White;
     public Color emissive = Color.Black;
-    /// <summary>Optional procedural texture: "", "noise", "checker", "stripes", "bricks", "sand", "water".</summary>
+    /// <summary>Optional procedural texture: "" for none, or one of <see cref="Textures"/>.</summary>
+    [OneOf(nameof(TextureChoices))]
     public string texture = "";
     public bool castShadow = true;
+    /// <summary>
+    /// A stretch along the world's axes about the object's position, after its rotation: a rolling
+    /// creature squashes flat on landing whichever way it has turned. Set by code, not content.
+    /// </summary>
+    public Vector3 squash = Vector3.One;
 
-    public static readonly string[] Shapes = { "box", "sphere", "cylinder", "cone", "plane", "capsule" };
+    public static readonly string[] Shapes = ["box", "sphere", "cylinder", "cone", "plane", "capsule"];
+
+    /// <summary>The procedural textures the renderer makes.</summary>
+    public static readonly string[] Textures = ["noise", "checker", "stripes", "bricks", "sand", "water"];
+
+    /// <summary>What a texture field may say: a texture, or "" for none.</summary>
+    public static readonly string[] TextureChoices = ["", .. Textures];
 }

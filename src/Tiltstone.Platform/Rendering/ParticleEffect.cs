@@ -1,13 +1,13 @@
-using System.Globalization;
-using System.Numerics;
-
 namespace Tiltstone.Platform.Rendering;
 
 /// <summary>A particle effect described in content; the desktop renderer animates it.</summary>
 public sealed class ParticleEffect : Component
 {
-    /// <summary>fire, sparks, explosion, splash, fireworks or smoke.</summary>
+    /// <summary>One of <see cref="Kinds"/>.</summary>
+    [OneOf(nameof(Kinds))]
     public string kind = "sparks";
+
+    public static readonly string[] Kinds = ["fire", "sparks", "explosion", "splash", "fireworks", "smoke"];
     public Color color = new(1f, 0.6f, 0.2f);
     public Color color2 = new(1f, 0.9f, 0.4f);
     /// <summary>Particles per second for continuous effects, or per burst.</summary>

@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Tiltstone.Platform.Storage;
 
 /// <summary>Integer values under string keys, kept across runs.</summary>
@@ -9,4 +7,6 @@ public interface IPreferenceStore
     void Set(string key, int value);
     void DeleteAll();
     IReadOnlyDictionary<string, int> Snapshot();
+    /// <summary>Why the last change could not be stored ("path: reason"), or null while saving works.</summary>
+    string? SaveProblem => null;
 }

@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Tiltstone.Platform.Storage;
 
 /// <summary>A store that lives in memory only: tests, and runs that must not touch the player's file.</summary>

@@ -1,7 +1,4 @@
-using System.Globalization;
-using System.Numerics;
 using System.Reflection;
-using Tiltstone.Platform.Rendering;
 
 namespace Tiltstone.Platform.Ui;
 
@@ -17,6 +14,28 @@ public sealed class ButtonAction
     public string component = "";
     public string method = "";
     public string? argument;
+
+    /// <summary>The component type and method once bound; the scene build binds content actions.</summary>
+    internal Type? ComponentType { get; private set; }
+    internal MethodInfo? Method { get; private set; }
+    internal object? Argument { get; private set; }
+
+    /// <summary>Binds the method on a component type; returns what is wrong, or null once bound.</summary>
+    public string? Bind(Type componentType)
+    {
+        int arity = argument != null ? 1 : 0;
+        var m = MethodBinding.Find(componentType, method, arity);
+        if (m == null)
+            return $"{componentType.Name} has no public method \"{method}\" taking {(arity == 0 ? "no argument" : "one argument")} (it has: {MethodBinding.Choices(componentType, arity)})";
+        object? arg = null;
+        if (arity == 1)
+        {
+            arg = MethodBinding.Argument(argument, m.GetParameters()[0].ParameterType, out var problem);
+            if (problem != null) return $"{componentType.Name}.{method}: {problem}";
+        }
+        (ComponentType, Method, Argument) = (componentType, m, arg);
+        return null;
+    }
 
     public override string ToString() => $"{target?.Path ?? (targetTag != null ? "#" + targetTag : null)}:{component}.{method}({argument})";
 }

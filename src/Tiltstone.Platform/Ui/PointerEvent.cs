@@ -1,7 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using System.Reflection;
-using Tiltstone.Platform.Rendering;
 
 namespace Tiltstone.Platform.Ui;
 

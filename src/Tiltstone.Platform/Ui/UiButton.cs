@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using System.Reflection;
 using Tiltstone.Platform.Rendering;
 
 namespace Tiltstone.Platform.Ui;
@@ -14,6 +11,19 @@ public sealed class UiButton : Component
     public Color hoverColor = Color.Parse("#fff6e0");
     public Color pressedColor = Color.Parse("#b8aa90");
     public Color disabledColor = Color.Parse("#77736c");
+    /// <summary>
+    /// One of a setting's options (the control modes, the languages): the option in force cannot be
+    /// pressed, and reads as chosen rather than as unavailable.
+    /// </summary>
+    public bool choice;
+    public Color selectedColor = Color.Parse("#ffd666");
+
+    /// <summary>How the button should look now, given whether a pointer holds it and hovers over it.</summary>
+    public ButtonLook LookFor(bool held, bool hovered) =>
+        !interactable ? (choice ? ButtonLook.Selected : ButtonLook.Disabled)
+        : held && hovered ? ButtonLook.Pressed
+        : hovered ? ButtonLook.Hover
+        : ButtonLook.Normal;
 
     /// <summary>Pressed by the pointer, a key or a script. Does nothing when not interactable.</summary>
     public bool Press()
@@ -28,35 +38,20 @@ public sealed class UiButton : Component
     {
         var target = a.target ?? (a.targetTag != null ? Runtime.FindWithTag(a.targetTag) : null);
         if (target == null) { Runtime.Log.Warn($"button '{Object.Path}': action {a} has no target"); return; }
-        var comp = target.Components.FirstOrDefault(c => TypeMatches(c.GetType(), a.component));
+        // Content actions are bound when their scene is built; one made in code binds at its first press.
+        if (a.ComponentType == null)
+        {
+            var type = target.Components.Select(c => c.GetType()).FirstOrDefault(t => MethodBinding.TypeMatches(t, a.component));
+            if (type == null) { Runtime.Log.Warn($"button '{Object.Path}': no {a.component} on '{target.Path}'"); return; }
+            if (a.Bind(type) is { } problem) { Runtime.Log.Warn($"button '{Object.Path}': {problem}"); return; }
+        }
+        var comp = target.Components.FirstOrDefault(c => a.ComponentType!.IsInstanceOfType(c));
         if (comp == null) { Runtime.Log.Warn($"button '{Object.Path}': no {a.component} on '{target.Path}'"); return; }
-        var method = FindMethod(comp.GetType(), a.method, a.argument != null);
-        if (method == null) { Runtime.Log.Warn($"button '{Object.Path}': {a.component} has no public {a.method}"); return; }
-        var ps = method.GetParameters();
-        object?[] args = ps.Length == 0 ? Array.Empty<object>() : new[] { ConvertArgument(a.argument, ps[0].ParameterType) };
+        var method = a.Method!;
+        object?[] args = method.GetParameters() is [var p]
+            ? [p.ParameterType == typeof(SceneObject) ? Runtime.Find((string)a.Argument!) : a.Argument]
+            : [];
         var result = method.Invoke(comp, args);
         if (result is System.Collections.IEnumerator routine) comp.StartRoutine(routine);
-    }
-
-    private static bool TypeMatches(Type t, string name)
-    {
-        for (var x = t; x != null; x = x.BaseType) if (x.Name == name) return true;
-        return false;
-    }
-
-    /// <summary>A public instance method of this name taking no argument, or one when an argument is given.</summary>
-    public static MethodInfo? FindMethod(Type type, string name, bool withArgument) =>
-        type.GetMethods(BindingFlags.Public | BindingFlags.Instance)
-            .FirstOrDefault(m => m.Name == name && m.GetParameters().Length == (withArgument ? 1 : 0));
-
-    private object? ConvertArgument(string? text, Type type)
-    {
-        text ??= "";
-        if (type == typeof(string)) return text;
-        if (type == typeof(int)) return int.Parse(text, CultureInfo.InvariantCulture);
-        if (type == typeof(float)) return float.Parse(text, CultureInfo.InvariantCulture);
-        if (type == typeof(bool)) return text == "true" || text == "1";
-        if (type == typeof(SceneObject)) return Runtime.Find(text);
-        throw new InvalidOperationException($"button '{Object.Path}': cannot pass '{text}' as {type.Name}");
     }
 }

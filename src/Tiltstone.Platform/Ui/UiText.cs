@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using System.Reflection;
 using Tiltstone.Platform.Rendering;
 
 namespace Tiltstone.Platform.Ui;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tiltstone.Platform;
 using Tiltstone.Platform.Animation;
 
 namespace Tiltstone.Platform.Tests.Animation;

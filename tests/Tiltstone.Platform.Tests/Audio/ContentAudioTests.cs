@@ -7,7 +7,13 @@ namespace Tiltstone.Platform.Tests.Audio;
 /// <summary>Renders the game's own recipes once for all the checks below.</summary>
 public sealed class ContentAudioFixture
 {
-    public IReadOnlyDictionary<string, AudioClip> Clips { get; } = SynthLibrary.LoadDirectory(ContentAudioDir());
+    public ContentAudioFixture()
+    {
+        Clips = SynthLibrary.LoadDirectory(ContentAudioDir());
+        Parallel.ForEach(Clips.Values, c => c.Prepare());
+    }
+
+    public IReadOnlyDictionary<string, AudioClip> Clips { get; }
 }
 
 public class ContentAudioTests : IClassFixture<ContentAudioFixture>
@@ -93,6 +99,27 @@ public class ContentAudioTests : IClassFixture<ContentAudioFixture>
     }
 
     public static TheoryData<string> MusicNames() => new(Music);
+
+    [Theory]
+    [MemberData(nameof(MusicNames))]
+    public void Music_starts_from_silence_and_runs_on_into_its_loop(string name)
+    {
+        var clip = clips[name];
+        float[] intro = clip.Intro ?? throw new Xunit.Sdk.XunitException($"{name} has no opening");
+        Assert.Equal(0f, intro[0]);
+        // No step in the first 20 ms bigger than the music's own steps later on: no click.
+        double first = 0, later = 0;
+        for (int i = 1; i < clip.SampleRate / 50; i++) first = Math.Max(first, Math.Abs(intro[i] - intro[i - 1]));
+        for (int i = clip.SampleRate; i < 2 * clip.SampleRate; i++) later = Math.Max(later, Math.Abs(clip.Samples[i] - clip.Samples[i - 1]));
+        Assert.True(first <= later, $"{name}: step {first} in the fade-in against {later} later");
+        // Where the opening hands over to the loop, the join is as smooth as the music round it.
+        int n = intro.Length;
+        Assert.True(n < clip.Frames, $"{name}: opening as long as the piece");
+        double join = Math.Abs(clip.Samples[n] - intro[n - 1]);
+        double around = 0;
+        for (int i = n - 200; i < n; i++) around = Math.Max(around, Math.Abs(intro[i] - intro[i - 1]));
+        Assert.True(join <= 2 * around + 1e-4, $"{name}: join {join} against {around}");
+    }
 
     [Theory]
     [InlineData("sfx_cauldron")]

@@ -183,6 +183,8 @@ public class SynthRenderTests
         Assert.True(Rms(clip.Samples.AsSpan(0, 2000)) > 0.1, "the release should sound at the start");
         var (seam, around) = LoopSeam(clip.Samples);
         Assert.True(seam <= around, $"seam {seam} against {around}");
+        // The first time round nothing came before: the opening is silent where the loop holds the tail.
+        Assert.True(Rms(clip.Intro.AsSpan(0, 2000)) < 1e-4, "the first play should not open on the tail");
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tiltstone.Platform;
 using Tiltstone.Platform.Content;
 using Tiltstone.Platform.Physics;
 using Tiltstone.Platform.Rendering;

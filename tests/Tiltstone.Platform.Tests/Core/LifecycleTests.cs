@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tiltstone.Platform;
 
 namespace Tiltstone.Platform.Tests.Core;
 

@@ -1,12 +1,11 @@
 using System.Collections;
-using Tiltstone.Platform;
 
 namespace Tiltstone.Platform.Tests.Core;
 
 /// <summary>Records every lifecycle hook into a shared list as "name:hook".</summary>
 public sealed class Recorder : Component
 {
-    public static List<string>? Log;
+    public static List<string>? Log { get; set; }
     public string label = "";
     public Action<Recorder>? onCreate, onStart, onFrame;
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using Tiltstone.Platform;
 
 namespace Tiltstone.Platform.Tests.Core;
 

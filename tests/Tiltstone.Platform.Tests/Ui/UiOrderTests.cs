@@ -91,4 +91,14 @@ public class UiOrderTests
         }
         Assert.Equal(new[] { true }, rt.Find("Probe")!.GetComponent<StartProbe>()!.calls);
     }
+
+    [Theory]
+    // interactable, choice, held, hovered → look
+    [InlineData(false, true, false, false, ButtonLook.Selected)] // the option in force reads as chosen
+    [InlineData(false, false, false, true, ButtonLook.Disabled)]
+    [InlineData(true, true, true, true, ButtonLook.Pressed)]
+    [InlineData(true, false, false, true, ButtonLook.Hover)]
+    [InlineData(true, true, true, false, ButtonLook.Normal)]
+    public void AButtonsLook_FollowsItsState(bool interactable, bool choice, bool held, bool hovered, ButtonLook look) =>
+        Assert.Equal(look, new UiButton { interactable = interactable, choice = choice }.LookFor(held, hovered));
 }

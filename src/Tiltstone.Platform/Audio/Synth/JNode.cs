@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Tiltstone.Platform.Content;
 
 namespace Tiltstone.Platform.Audio.Synth;
 

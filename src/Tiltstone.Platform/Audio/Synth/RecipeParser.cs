@@ -22,9 +22,31 @@ public static class RecipeParser
             bool music = f.Has("tracks");
             if (!music && !f.Has("voices"))
                 throw f.Fault(node.Line, "needs 'voices' (a sound) or 'tracks' (music)");
-            recipes.Add(music ? ReadMusic(f, name, file) : ReadSound(f, name, file));
+            Recipe recipe = music ? ReadMusic(f, name, file) : ReadSound(f, name, file);
+            recipes.Add(recipe with { Source = Canonical(node, new System.Text.StringBuilder(name).Append('=')).ToString() });
         }
         return recipes;
+    }
+
+    /// <summary>The recipe as text without layout or comments: what the cache of rendered clips is keyed by.</summary>
+    private static System.Text.StringBuilder Canonical(JNode n, System.Text.StringBuilder sb)
+    {
+        switch (n.Kind)
+        {
+            case JsonValueKind.Object:
+                sb.Append('{');
+                foreach (var (key, value, _) in n.Properties!) Canonical(value, sb.Append(JsonSerializer.Serialize(key)).Append(':')).Append(',');
+                return sb.Append('}');
+            case JsonValueKind.Array:
+                sb.Append('[');
+                foreach (var item in n.Items!) Canonical(item, sb).Append(',');
+                return sb.Append(']');
+            case JsonValueKind.String: return sb.Append(JsonSerializer.Serialize(n.String));
+            case JsonValueKind.Number: return sb.Append(n.Number.ToString("R", CultureInfo.InvariantCulture));
+            case JsonValueKind.True: return sb.Append("true");
+            case JsonValueKind.False: return sb.Append("false");
+            default: return sb.Append("null");
+        }
     }
 
     private static SoundRecipe ReadSound(Fields f, string name, string file)

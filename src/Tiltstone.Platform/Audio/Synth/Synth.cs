@@ -15,17 +15,36 @@ public static class Synth
     /// <summary>Harmonics above this are left out of every oscillator: the ear stops short of it and nothing folds back.</summary>
     public const double BandLimit = 20000;
 
-    public static AudioClip Render(Recipe recipe) => recipe switch
+    /// <summary>Samples of one clip; music also has the opening it plays the first time round.</summary>
+    /// <param name="Intro">Replaces the start of <paramref name="Samples"/> on the first pass: the same music
+    /// without the tails of the last bars wrapped over it, faded in. Null where the clip has none.</param>
+    public sealed record Rendered(float[] Samples, float[]? Intro);
+
+    /// <summary>Renders a recipe into a clip that holds its samples.</summary>
+    public static AudioClip Render(Recipe recipe)
     {
-        SoundRecipe s => new AudioClip(s.Name, RenderSound(s), SampleRate),
-        MusicRecipe m => new AudioClip(m.Name, RenderMusic(m), SampleRate),
+        var r = RenderSamples(recipe);
+        return new AudioClip(recipe.Name, r.Samples, SampleRate, r.Intro);
+    }
+
+    public static Rendered RenderSamples(Recipe recipe) => recipe switch
+    {
+        SoundRecipe s => new Rendered(RenderSound(s), null),
+        MusicRecipe m => RenderMusic(m),
         _ => throw new ArgumentException($"unknown recipe type {recipe.GetType().Name}", nameof(recipe)),
     };
 
-    private static float[] RenderSound(SoundRecipe r)
+    /// <summary>How many samples the recipe renders to, worked out without rendering it.</summary>
+    public static int FrameCount(Recipe recipe) => recipe switch
     {
-        uint seed = Hash(r.Name);
-        var jitter = new Rng(seed);
+        SoundRecipe s => SoundFrames(s, Plays(s)),
+        MusicRecipe m => MusicFrames(m),
+        _ => throw new ArgumentException($"unknown recipe type {recipe.GetType().Name}", nameof(recipe)),
+    };
+
+    private static List<(Voice Voice, double Start, double Ratio, double Gain)> Plays(SoundRecipe r)
+    {
+        var jitter = new Rng(Hash(r.Name));
         var plays = new List<(Voice Voice, double Start, double Ratio, double Gain)>();
         foreach (var v in r.Voices)
         {
@@ -43,14 +62,28 @@ public static class Synth
                 plays.Add((v, start, ratio, gain));
             }
         }
+        return plays;
+    }
+
+    private static int SoundFrames(SoundRecipe r, List<(Voice Voice, double Start, double Ratio, double Gain)> plays)
+    {
         double seconds = r.Length ?? plays.Max(p => p.Start + p.Voice.Length + p.Voice.Envelope.Release);
-        var buffer = new float[Math.Max(1, (int)Math.Ceiling(seconds * SampleRate))];
+        return Math.Max(1, (int)Math.Ceiling(seconds * SampleRate));
+    }
+
+    private static int MusicFrames(MusicRecipe m) => Math.Max(1, (int)Math.Round(m.Seconds * SampleRate));
+
+    private static float[] RenderSound(SoundRecipe r)
+    {
+        uint seed = Hash(r.Name);
+        var plays = Plays(r);
+        var buffer = new float[SoundFrames(r, plays)];
         for (int i = 0; i < plays.Count; i++)
         {
             var (v, start, ratio, gain) = plays[i];
             double to = (v.To ?? v.Freq) * ratio;
             RenderNote(buffer, (int)Math.Round(start * SampleRate), v, v.Freq * ratio, to, v.Length, gain,
-                r.Loop, seed ^ (uint)(i * 0x9E3779B9));
+                r.Loop, seed ^ (uint)(i * 0x9E3779B9), null);
         }
         RemoveDc(buffer, r.Loop);
         if (!r.Loop) FadeOut(buffer, 0.005);
@@ -58,25 +91,43 @@ public static class Synth
         return buffer;
     }
 
-    private static float[] RenderMusic(MusicRecipe m)
+    /// <summary>Seconds the first play fades in over: short enough not to be heard as a fade, long enough not to click.</summary>
+    private const double IntroFade = 0.02;
+
+    private static Rendered RenderMusic(MusicRecipe m)
     {
-        int length = Math.Max(1, (int)Math.Round(m.Seconds * SampleRate));
-        var buses = new float[m.Tracks.Count][];
+        int length = MusicFrames(m);
+        var buses = new (float[] Loop, float[] Intro)[m.Tracks.Count];
         // Tracks render side by side; they are summed in order below, so the result does not depend on timing.
         Parallel.For(0, m.Tracks.Count, t => buses[t] = RenderTrack(m, t, length));
         var mix = new float[length];
-        foreach (var bus in buses)
+        int introLength = 1;
+        foreach (var (bus, intro) in buses)
+        {
             for (int i = 0; i < length; i++) mix[i] += bus[i % bus.Length];
-        RemoveDc(mix, loop: true);
-        NormaliseLoudness(mix, MusicLoudness + m.Loudness, useWholeClip: true, m.Volume);
-        return mix;
+            introLength = Math.Max(introLength, intro.Length);
+        }
+        introLength = Math.Max(introLength, Math.Min(length, (int)(IntroFade * SampleRate)));
+        var head = new float[introLength];
+        foreach (var (bus, intro) in buses)
+            for (int i = 0; i < introLength; i++) head[i] += i < intro.Length ? intro[i] : bus[i % bus.Length];
+
+        double mean = Mean(mix);
+        Offset(mix, mean);
+        Offset(head, mean);
+        double scale = LoudnessScale(mix, MusicLoudness + m.Loudness, useWholeClip: true, m.Volume);
+        Scale(mix, scale);
+        Scale(head, scale);
+        int fade = Math.Min(head.Length, (int)(IntroFade * SampleRate));
+        for (int i = 0; i < fade; i++) head[i] *= i / (float)fade;
+        return new Rendered(mix, head);
     }
 
     /// <summary>
     /// Every pass of a pattern sounds the same, so where the song splits evenly one pass is rendered round a
     /// loop of its own length (tails wrap, as they would into the next pass) and the caller lays it end to end.
     /// </summary>
-    private static float[] RenderTrack(MusicRecipe m, int t, int length)
+    private static (float[] Loop, float[] Intro) RenderTrack(MusicRecipe m, int t, int length)
     {
         var track = m.Tracks[t];
         double secondsPerBeat = 60.0 / m.Tempo;
@@ -84,6 +135,8 @@ public static class Synth
         int passes = (int)Math.Round(m.Beats / track.PatternBeats);
         bool tile = length % passes == 0;
         var bus = new float[tile ? length / passes : length];
+        // What wrapped past the end: over the first pass of all, nothing came before to ring on.
+        var wrapped = new float[bus.Length];
         for (int p = 0; p < (tile ? 1 : passes); p++)
             for (int n = 0; n < track.Notes.Count; n++)
             {
@@ -93,10 +146,20 @@ public static class Synth
                 double gate = note.Beats * secondsPerBeat * track.Gate;
                 foreach (double f in note.Freqs)
                     RenderNote(bus, at, track.Instrument, f, f, gate, track.Volume * note.Velocity,
-                        wrap: true, seed ^ (uint)(n * 0x9E3779B9) ^ (uint)f);
+                        wrap: true, seed ^ (uint)(n * 0x9E3779B9) ^ (uint)f, wrapped);
             }
-        if (track.Echo != null) ApplyEcho(bus, track.Echo, secondsPerBeat);
-        return bus;
+        var intro = new float[bus.Length];
+        for (int i = 0; i < bus.Length; i++) intro[i] = bus[i] - wrapped[i];
+        if (track.Echo != null)
+        {
+            ApplyEcho(bus, track.Echo, secondsPerBeat, circular: true);
+            ApplyEcho(intro, track.Echo, secondsPerBeat, circular: false);
+        }
+        // Keep the intro only as far as it differs from the loop.
+        int last = -1;
+        for (int i = 0; i < bus.Length; i++)
+            if (Math.Abs(intro[i] - bus[i]) > 1e-6f) last = i;
+        return (bus, intro[..(last + 1)]);
     }
 
     /// <summary>
@@ -104,7 +167,7 @@ public static class Synth
     /// part past the end lands at the start, which is what makes a loop seamless.
     /// </summary>
     private static void RenderNote(float[] buffer, int at, Voice v, double freq, double to, double gate,
-        double gain, bool wrap, uint seed)
+        double gain, bool wrap, uint seed, float[]? wrapped)
     {
         var env = v.Envelope;
         int total = (int)Math.Ceiling((gate + env.Release) * SampleRate);
@@ -143,9 +206,10 @@ public static class Synth
         const int ControlEvery = 8;
         double f = f0;
         int idx = at % buffer.Length;
+        float[]? wrapTo = null;
         for (int i = 0; i < total; i++, idx++)
         {
-            if (idx == buffer.Length) idx = 0;
+            if (idx == buffer.Length) { idx = 0; wrapTo = wrapped; }
             double t = i * (1.0 / SampleRate);
             double level = t < gate ? Level(env, t)
                 : gateLevel * Squared(1 - (t - gate) / Math.Max(env.Release, 1e-9));
@@ -193,7 +257,9 @@ public static class Synth
                 s -= hpState;
             }
 
-            buffer[idx] += (float)(s * level * amp);
+            float sample = (float)(s * level * amp);
+            buffer[idx] += sample;
+            if (wrapTo != null) wrapTo[idx] += sample;
         }
     }
 
@@ -315,14 +381,23 @@ public static class Synth
         return 0;
     }
 
-    /// <summary>A feedback delay run twice round the loop, so echoes of the last bars sound over the first.</summary>
-    private static void ApplyEcho(float[] bus, Echo echo, double secondsPerBeat)
+    /// <summary>
+    /// A feedback delay. Circular, it runs round the loop until the first pass's echoes have died away, so
+    /// echoes of the last bars sound over the first; otherwise it starts from silence, as the first play does.
+    /// </summary>
+    private static void ApplyEcho(float[] bus, Echo echo, double secondsPerBeat, bool circular)
     {
         int n = bus.Length;
         // Round the loop, an echo longer than it lands a whole loop late: the same place.
         int delay = (int)Math.Round(echo.Beats * secondsPerBeat * SampleRate) % n;
         if (delay <= 0) return;
         var wet = new float[n];
+        if (!circular)
+        {
+            for (int i = delay; i < n; i++) wet[i] = (float)(echo.Feedback * (bus[i - delay] + wet[i - delay]));
+            for (int i = 0; i < n; i++) bus[i] += (float)(echo.Mix * wet[i]);
+            return;
+        }
         // Enough times round that what the first pass missed has died away.
         double generations = Math.Log(1e-4) / Math.Log(Math.Max(echo.Feedback, 1e-3));
         int passes = 1 + (int)Math.Ceiling(generations * delay / n);
@@ -346,13 +421,32 @@ public static class Synth
     /// Brings the clip to a loudness, so a short blip and a long rumble are heard alike; the peak ceiling
     /// wins where the two disagree, and the clip then stays quieter than asked (the content tests say so).
     /// </summary>
-    private static void NormaliseLoudness(float[] buffer, double lufs, bool useWholeClip, double ceiling)
+    private static void NormaliseLoudness(float[] buffer, double lufs, bool useWholeClip, double ceiling) =>
+        Scale(buffer, LoudnessScale(buffer, lufs, useWholeClip, ceiling));
+
+    private static double LoudnessScale(float[] buffer, double lufs, bool useWholeClip, double ceiling)
     {
         var m = ClipMeter.Measure(buffer, SampleRate);
         double measured = useWholeClip ? m.Integrated : m.Loudness;
-        if (m.Peak <= 0 || double.IsInfinity(measured)) return;
-        double scale = Math.Min(Math.Pow(10, (lufs - measured) / 20), Math.Min(ceiling, PeakCeiling) / m.Peak);
+        if (m.Peak <= 0 || double.IsInfinity(measured)) return 1;
+        return Math.Min(Math.Pow(10, (lufs - measured) / 20), Math.Min(ceiling, PeakCeiling) / m.Peak);
+    }
+
+    private static void Scale(float[] buffer, double scale)
+    {
         for (int i = 0; i < buffer.Length; i++) buffer[i] = Math.Clamp((float)(buffer[i] * scale), -1f, 1f);
+    }
+
+    private static double Mean(float[] buffer)
+    {
+        double sum = 0;
+        foreach (float x in buffer) sum += x;
+        return sum / buffer.Length;
+    }
+
+    private static void Offset(float[] buffer, double by)
+    {
+        for (int i = 0; i < buffer.Length; i++) buffer[i] -= (float)by;
     }
 
     /// <summary>
@@ -363,10 +457,7 @@ public static class Synth
     {
         if (loop)
         {
-            double mean = 0;
-            foreach (float x in buffer) mean += x;
-            mean /= buffer.Length;
-            for (int i = 0; i < buffer.Length; i++) buffer[i] -= (float)mean;
+            Offset(buffer, Mean(buffer));
             return;
         }
         double r = 1 - 2 * Math.PI * 10 / SampleRate, prevX = 0, prevY = 0;

@@ -1,17 +1,12 @@
 namespace Tiltstone.Platform.Audio.Synth;
 
-/// <summary>Every recipe in a folder, rendered at load; nothing is cached on disk.</summary>
+/// <summary>Every recipe in a folder, as clips made when first wanted.</summary>
 public static class SynthLibrary
 {
-    /// <summary>Reads every *.json in the folder (not its subfolders) and renders all recipes, keyed by name.</summary>
-    public static IReadOnlyDictionary<string, AudioClip> LoadDirectory(string contentAudioDir)
-    {
-        var recipes = ReadDirectory(contentAudioDir);
-        var clips = new AudioClip[recipes.Count];
-        // Clips are independent, so they render side by side; each one is still deterministic.
-        Parallel.For(0, recipes.Count, i => clips[i] = Synth.Render(recipes[i]));
-        return clips.ToDictionary(c => c.Name);
-    }
+    /// <summary>Reads every *.json in the folder (not its subfolders); nothing is rendered until a clip's samples are asked for.</summary>
+    /// <param name="cacheFolder">Where rendered clips are kept between runs; null keeps them in memory only.</param>
+    public static IReadOnlyDictionary<string, AudioClip> LoadDirectory(string contentAudioDir, string? cacheFolder = null) =>
+        new SynthStore(ReadDirectory(contentAudioDir), cacheFolder).Clips();
 
     public static IReadOnlyList<Recipe> ReadDirectory(string contentAudioDir)
     {

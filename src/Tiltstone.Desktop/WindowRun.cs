@@ -1,0 +1,82 @@
+using System.Globalization;
+using System.Numerics;
+using Tiltstone.Game.Hosting;
+using Tiltstone.Platform;
+using Tiltstone.Platform.Input;
+using Tiltstone.Platform.Ui;
+
+namespace Tiltstone.Desktop;
+
+/// <summary>
+/// The game in its window, with what the command line adds around the frame loop: an input script
+/// played exactly as headless, a recording of the player's input, the run's time limit and its
+/// closing summary.
+/// </summary>
+public static class WindowRun
+{
+    public static int Run(RunOptions o, DesktopOptions desktop)
+    {
+        var script = o.InputPath != null ? HeadlessHost.LoadScript(o.InputPath) : null;
+        var runtime = GameSetup.CreateRuntime(o, events: o.Events ? Console.Out : null);
+        GameSetup.CheckStartScene(runtime, o.Level ?? 0);
+        using var player = script != null ? new ScriptPlayer(script, runtime) : null;
+        using var recorder = o.RecordPath != null ? StartRecording(o, runtime) : null;
+
+        // A script or a recording is the same run as headless: every frame the same game time, whatever
+        // the real frame took (at the usual 60 frames a second that is real time).
+        if (player != null || recorder != null) desktop.FixedFrameTime = o.Dt;
+
+        double clock = 0;
+        long frames = 0;
+        // A script's last reading stays until the player leans the board themselves.
+        bool leanedSinceScript = false;
+        var lastFrame = new DeviceFrame(Array.Empty<Key>(), Array.Empty<PointerEvent>(), false);
+        desktop.TiltTakenOver = () =>
+            player != null && player.OwnsTilt && player.Status != ScriptPlayer.State.Failed && !(player.Finished && leanedSinceScript);
+        desktop.Polled = frame =>
+        {
+            lastFrame = frame;
+            if (player != null && player.Finished && frame.Leaning) leanedSinceScript = true;
+        };
+        desktop.BeforeUpdate = (rt, dt) =>
+        {
+            // The same timeline as a headless run: the script sees the time since the run began.
+            if (player != null && player.Apply(clock) != ScriptPlayer.State.Running) return false;
+            if (o.Seconds is float limit && (desktop.FixedFrameTime is float fixedDt ? frames >= HeadlessHost.FrameCount(limit, fixedDt) : clock > limit))
+                return false;
+            recorder?.Frame(clock, rt.Input.Acceleration, lastFrame.Pressed, lastFrame.Pointers);
+            clock += dt;
+            frames++;
+            return true;
+        };
+
+        int result = DesktopHost.Run(runtime, desktop, rt => rt.LoadSceneNow(o.Level ?? 0));
+        recorder?.End(clock);
+        if (o.Events) Console.WriteLine(HeadlessHost.Summary(runtime, frames));
+        if (player?.Failed is { } failed)
+        {
+            if (failed.IsScriptFault) throw new UsageException(failed.Message);
+            HeadlessHost.ReportFailure(runtime, failed);
+            return result == 0 ? 1 : result;
+        }
+        return result;
+    }
+
+    private static InputRecorder StartRecording(RunOptions o, Runtime rt)
+    {
+        StreamWriter file;
+        try { file = new StreamWriter(o.RecordPath!, append: false); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            throw new UsageException($"--record: cannot write '{o.RecordPath}': {e.Message}");
+        }
+        var header = new List<string>
+        {
+            "Recorded in the window. Replay it with",
+            $"   --headless --level {o.Level ?? 0} --seed {o.Seed} --dt {o.Dt.ToString("R", CultureInfo.InvariantCulture)} --input FILE",
+            "from the preferences the recording started from:",
+            "  " + (rt.Prefs.Store.Snapshot() is { Count: > 0 } prefs ? string.Join(' ', prefs.Select(p => $"--pref {p.Key}={p.Value}")) : "(none: a first launch)"),
+        };
+        return new InputRecorder(file, new Vector2(o.Width, o.Height), header);
+    }
+}

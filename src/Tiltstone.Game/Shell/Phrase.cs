@@ -1,0 +1,23 @@
+namespace Tiltstone.Game.Shell;
+
+/// <summary>A short text in the four languages, for labels a component writes itself (with "{0}" for a value).</summary>
+public sealed class Phrase
+{
+    public string englishText = "";
+    public string frenchText = "";
+    public string spanishText = "";
+    public string germanText = "";
+
+    /// <summary>The text in a language by number; English for an unknown one, and where a translation is missing.</summary>
+    public string For(int language)
+    {
+        string text = language switch
+        {
+            Languages.French => frenchText,
+            Languages.Spanish => spanishText,
+            Languages.German => germanText,
+            _ => englishText,
+        };
+        return text.Length > 0 ? text : englishText;
+    }
+}

@@ -1,0 +1,46 @@
+using Xunit.Abstractions;
+
+namespace Tiltstone.Desktop.Tests;
+
+/// <summary>The game started the wrong way, as a player or a tester would: one line, a clear exit code, no crash.</summary>
+public sealed class LaunchFaultTests(ITestOutputHelper output)
+{
+    private static readonly string Fifo = MakeFifo();
+
+    private static string MakeFifo()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"tiltstone-fifo-{Environment.ProcessId}.json");
+        if (!File.Exists(path) && !OperatingSystem.IsWindows())
+            using (var p = System.Diagnostics.Process.Start("mkfifo", path)) p.WaitForExit();
+        return path;
+    }
+
+    public static TheoryData<string, string, int, string> Cases => new()
+    {
+        // environment ("NAME=value", "NAME=" removes it; ";" between), arguments (";" between), exit code, the line
+        { "DISPLAY=;WAYLAND_DISPLAY=", "--frames;1", 1, "tiltstone: no display: set DISPLAY or use --headless" },
+        { "DISPLAY=:77;WAYLAND_DISPLAY=", "--frames;1", 1, "tiltstone: no display: set DISPLAY or use --headless" },
+        { "", "--headless;--frames;1;--prefs;", 2, "tiltstone: --prefs takes a file name" },
+        { "", "--headless;--frames;1;--prefs;" + Fifo, 2, "is not a regular file" },
+        { "", "--headless;--frames;1;--prefs;/dev/null", 2, "is not a regular file" },
+        { "HOME=;XDG_CONFIG_HOME=;TILTSTONE_PREFS=", "--headless;--frames;1", 2, "tiltstone: no place for saves: set HOME or XDG_CONFIG_HOME" },
+        { "", "--window;100000x100000;--frames;1", 2, "tiltstone: --window takes WIDTHxHEIGHT" },
+        { "", "--headless;--dt;0.5", 2, "tiltstone: --dt takes a number" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public async Task ABadLaunch_SaysWhyInOneLine_AndExitsWithItsCode(string environment, string args, int code, string line)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var env = environment.Split(';', StringSplitOptions.RemoveEmptyEntries)
+            .Select(p => p.Split('=', 2))
+            .ToDictionary(p => p[0], p => p[1] == "" ? null : p[1]);
+        var result = await DesktopProcess.Run(output, env, args.Split(';'));
+        Assert.Equal(code, result.ExitCode);
+        var errors = result.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(errors);
+        Assert.Contains(line, errors[0]);
+        Assert.True(File.Exists("/dev/null") && !File.Exists("/dev/null.damaged"), "/dev/null was moved");
+    }
+}
