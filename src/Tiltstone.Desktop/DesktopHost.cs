@@ -25,9 +25,13 @@ public static class DesktopHost
         if (options.ScreenshotPath != null && options.Frames == null && !bench)
             log.Warn("a screenshot is taken after the last of a fixed number of frames; give the number of frames too");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeChatter.RouteRaylibTo(log);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync && !bench) flags |= ConfigFlags.VSyncHint;
-        if (!OpenWindow(options, flags, out bool msaa, out string? renderer))
+        using var rawShots = new RaylibScreenshots();
+        bool msaa = false;
+        string? renderer = null;
+        if (!rawShots.Opening(() => OpenWindow(options, flags, out msaa, out renderer)))
         {
             log.Error("could not open a window (is there a display?)");
             return 1;
@@ -39,7 +43,8 @@ public static class DesktopHost
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         RaylibAudio? audio = null;
-        Raylib.InitAudioDevice();
+        // Without a sound card the drivers print dozens of lines here; the one line below says it all.
+        NativeChatter.WithoutNativeStderr(Raylib.InitAudioDevice);
         if (Raylib.IsAudioDeviceReady())
         {
             audio = new RaylibAudio();
@@ -89,12 +94,12 @@ public static class DesktopHost
                 scene.DrawInsets();
                 SaveProblemBanner.Draw(fonts, runtime.Prefs.SaveProblem, w, runtime.Ui.Scale);
                 options.DrawOverlay?.Invoke(w, h);
-                if (showFps) DrawFps(fonts, stats, runtime.Ui.Scale, h);
+                if (showFps) DrawFps(fonts, stats, runtime, w, h);
                 frames++;
                 bool lastFrame = last is int n && frames >= n;
                 if (userShot) SaveUserScreenshot(log);
                 if (lastFrame && !bench && options.ScreenshotPath is { } path && !SaveScreenshot(path, log)) result = 2;
-                Raylib.EndDrawing();
+                rawShots.EndDrawing();
 
                 runtime.EndFrame();
                 // Sound is made once the first frame is up, so it never delays the window.
@@ -183,14 +188,15 @@ public static class DesktopHost
         }
     }
 
-    private static void DrawFps(Fonts fonts, FrameStats stats, float scale, int height)
+    private static void DrawFps(Fonts fonts, FrameStats stats, Runtime runtime, int width, int height)
     {
-        // Bottom left, where game interfaces rarely put anything.
         string text = $"{stats.Fps:0} fps  {stats.AverageMs:0.0} ms";
+        float scale = runtime.Ui.Scale;
         float size = 22f * Math.Max(0.75f, scale);
         var measure = Raylib.MeasureTextEx(fonts.Regular, text, size, 0);
         float margin = 12f * Math.Max(1f, scale);
-        var at = new Vector2(margin, height - margin - measure.Y);
+        var buttons = runtime.Ui.ReachableButtons().Select(b => b.Object.GetComponent<Platform.Ui.UiRect>()!.ScreenRect).ToList();
+        var at = FpsCounterPlace.Choose(measure + new Vector2(16, 8), buttons, width, height, margin) + new Vector2(8, 4);
         Raylib.DrawRectangleRounded(new Rectangle(at.X - 8, at.Y - 4, measure.X + 16, measure.Y + 8), 0.4f, 6, new Color(0, 0, 0, 150));
         Raylib.DrawTextEx(fonts.Regular, text, at, size, 0, new Color(255, 255, 255, 235));
     }

@@ -16,6 +16,19 @@ public static class Languages
         new(German, "de", "German"),
     ];
 
+    /// <summary>
+    /// Of four values kept one per language (content keeps its texts in four fields), the one for a
+    /// language number; <paramref name="unknown"/> for a number outside the table.
+    /// </summary>
+    public static T Pick<T>(int language, T english, T french, T spanish, T german, T unknown) => language switch
+    {
+        English => english,
+        French => french,
+        Spanish => spanish,
+        German => german,
+        _ => unknown,
+    };
+
     /// <summary>A language by its two-letter code; null for a language the game does not speak.</summary>
     public static Language? WithCode(string code) => All.FirstOrDefault(l => l.Code == code);
 

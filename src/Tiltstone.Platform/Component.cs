@@ -67,7 +67,7 @@ public abstract class Component
     public Preferences Prefs => Runtime.Prefs;
     public SceneObject? FindObject(string name) => Runtime.Find(name);
     public SceneObject? FindWithTag(string tag) => Runtime.FindWithTag(tag);
-    public T? FindComponent<T>() where T : Component => Runtime.FindComponent<T>();
+    public T? FindComponent<T>() where T : class => Runtime.FindComponent<T>();
     public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
 
     // ---- look-ups that must succeed: a miss is a content fault, named here rather than as a null later ----
@@ -87,14 +87,27 @@ public abstract class Component
     public T RequireWithTag<T>(string tag) where T : class => Require<T>(RequireWithTag(tag), $"the object tagged \"{tag}\"");
 
     /// <summary>The first active <typeparamref name="T"/> in the scene.</summary>
-    public T RequireComponent<T>() where T : Component =>
+    public T RequireComponent<T>() where T : class =>
         Runtime.FindComponent<T>() ?? throw Missing($"no {typeof(T).Name} in the scene");
 
     /// <summary>The <typeparamref name="T"/> on <paramref name="obj"/>, which <paramref name="what"/> describes in the failure.</summary>
     public T Require<T>(SceneObject obj, string what) where T : class =>
         obj.GetComponent<T>() ?? throw Missing($"{what} ('{obj.Path}') has no {typeof(T).Name}");
 
-    private InvalidOperationException Missing(string what) => new($"{GetType().Name} on '{Object.Path}': {what}");
+    /// <summary>
+    /// A miss in a component a content file placed is that file's fault: it names the file and the line
+    /// that listed the component (a template's own, for a template's components) and the scene it ran in.
+    /// </summary>
+    private Exception Missing(string what)
+    {
+        string problem = $"{GetType().Name} on '{Object.Path}': {what}";
+        if (SourceFile == null) return new InvalidOperationException(problem);
+        return new Content.ContentException(SourceFile, SourceLine, $"{GetType().Name} on '{Object.Path}' in scene {Runtime.ActiveScene}: {what}");
+    }
+
+    /// <summary>The content file and line that listed this component, when it came from one.</summary>
+    public string? SourceFile { get; internal set; }
+    public int SourceLine { get; internal set; }
 
     /// <summary>Starts a timed routine owned by this component: it runs now up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator routine) => Runtime.Routines.Start(this, routine);

@@ -260,6 +260,32 @@ public class HeadlessRunTests
     }
 
     [Theory]
+    [InlineData("0.2 press World1Next\n", 2)]
+    [InlineData("0.2 press World1Next\n0.4 press World2Next\n", 3)]
+    public void ALockedWorldsNotice_HidesItsLevelChoiceCompletely(string script, int world)
+    {
+        var game = new Game(new MemoryPreferenceStore(), 0, script, "--pref", "firstTime=1");
+        game.RunUntil(0.6);
+        var notice = game.Rt.AllObjects().First(o => o.Name == $"World{world}Notice");
+        var button = game.Rt.AllObjects().First(o => o.Name == $"World{world}Button");
+        Assert.True(notice.ActiveInHierarchy && button.ActiveInHierarchy);
+        Assert.DoesNotContain(button.GetComponent<Tiltstone.Platform.Ui.UiButton>()!, game.Rt.Ui.ReachableButtons());
+        Assert.Equal(1f, notice.GetComponent<Tiltstone.Platform.Ui.UiImage>()!.color.A);
+        var (n, b) = (notice.GetComponent<Tiltstone.Platform.Ui.UiRect>()!.ScreenRect, button.GetComponent<Tiltstone.Platform.Ui.UiRect>()!.ScreenRect);
+        Assert.True(n.X <= b.X && n.Y <= b.Y && n.X + n.Width >= b.X + b.Width && n.Y + n.Height >= b.Y + b.Height, $"{n} does not cover {b}");
+    }
+
+    [Fact]
+    public void RightFromChooseALevel_GoesToTheArrowBesideTheCard()
+    {
+        var game = new Game(new MemoryPreferenceStore(), 0, "0.2 key Tab\n0.4 key Right\n0.6 key Enter\n", "--pref", "firstTime=1");
+        game.RunUntil(0.3);
+        Assert.Equal("World1Button", game.Rt.Ui.Focus?.Object.Name);
+        game.RunUntil(0.8);
+        Assert.Contains("button World1Next", game.Rt.Events.Lines);
+    }
+
+    [Theory]
     // stored progress of world 1 (0: none), where the run starts, what the script presses, the scenes loaded in order
     [InlineData(0, 0, "0.1 press World1Button\n0.3 press LevelButton1\n2 press HomeButton", "0 1 0")]
     [InlineData(14, 0, "0.1 press World1Button\n0.5 press LevelButton14", "0")] // level 14 is not built yet

@@ -101,21 +101,22 @@ public class ScreenshotFolderTests
 {
     public static TheoryData<string?, string?, bool, string> Cases => new()
     {
-        // XDG_PICTURES_DIR, user-dirs.dirs line, ~/Pictures exists, expected
+        // XDG_PICTURES_DIR, user-dirs.dirs line, ~/Pictures exists (it makes no difference), expected
         { "/data/pics", null, true, "/data/pics" },
         { "$HOME/Bilder", null, false, "/home/u/Bilder" },
         { null, "XDG_PICTURES_DIR=\"$HOME/Images\"", false, "/home/u/Images" },
         { null, null, true, "/home/u/Pictures" },
-        { null, null, false, "/home/u/.config/tiltstone" },
+        { null, null, false, "/home/u/Pictures" }, // created when it is missing
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Screenshots_go_to_the_pictures_folder_or_else_the_config_folder(string? envPictures, string? userDirsLine, bool picturesExists, string expected)
+    public void Screenshots_go_to_the_pictures_folder_or_else_to_Pictures_in_the_home_folder(string? envPictures, string? userDirsLine, bool picturesExists, string expected)
     {
+        _ = picturesExists;
         var env = new Dictionary<string, string?> { ["HOME"] = "/home/u", ["XDG_PICTURES_DIR"] = envPictures };
         string? ReadFile(string p) => p == "/home/u/.config/user-dirs.dirs" && userDirsLine != null ? "# written by xdg-user-dirs\n" + userDirsLine + "\n" : null;
-        string folder = ScreenshotFolder.Resolve(k => env.GetValueOrDefault(k), d => picturesExists && d == "/home/u/Pictures", ReadFile);
+        string folder = ScreenshotFolder.Resolve(k => env.GetValueOrDefault(k), ReadFile);
         Assert.Equal(expected, folder);
     }
 

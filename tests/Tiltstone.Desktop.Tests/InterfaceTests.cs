@@ -80,3 +80,19 @@ public class TextLayoutTests
         Assert.Equal(84f, line.Width);
     }
 }
+
+public class FpsCounterPlaceTests
+{
+    private static readonly System.Numerics.Vector2 Box = new(180, 36);
+
+    [Fact]
+    public void The_frame_counter_keeps_off_every_button_while_a_free_place_is_left()
+    {
+        var reset = new Tiltstone.Platform.Ui.ScreenRect(20, 644, 160, 56); // the menu's Reset, bottom left
+        var topBar = new Tiltstone.Platform.Ui.ScreenRect(500, 20, 300, 56);
+        Assert.Equal(new System.Numerics.Vector2(12, 672), Tiltstone.Desktop.Interface.FpsCounterPlace.Choose(Box, [], 1280, 720, 12));
+        var p = Tiltstone.Desktop.Interface.FpsCounterPlace.Choose(Box, [reset], 1280, 720, 12);
+        Assert.Equal(new System.Numerics.Vector2(550, 12), p); // top middle
+        Assert.Equal(new System.Numerics.Vector2(1088, 672), Tiltstone.Desktop.Interface.FpsCounterPlace.Choose(Box, [reset, topBar], 1280, 720, 12));
+    }
+}

@@ -5,10 +5,9 @@ namespace Tiltstone.Desktop.Tests;
 /// <summary>Opens the real window on the current display, draws the test scene and checks the screenshot.</summary>
 public sealed class WindowSmokeTests(ITestOutputHelper output)
 {
-    [Fact]
+    [WindowFact]
     public async Task Test_scene_draws_a_lit_board_and_writes_a_screenshot()
     {
-        if (NoDisplay()) return;
         string shot = Path.Combine(Path.GetTempPath(), $"tiltstone-smoke-{Environment.ProcessId}.png");
         File.Delete(shot);
         Assert.Equal(0, await RunDesktop("--test-scene", "--frames", "30", "--screenshot", shot));
@@ -43,12 +42,11 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         finally { File.Delete(shot); }
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData("the main menu")]
     [InlineData("level 1")]
     public async Task The_game_draws_the_menu_and_a_level_from_its_content(string what)
     {
-        if (NoDisplay()) return;
         string shot = Path.Combine(Path.GetTempPath(), $"tiltstone-game-{Environment.ProcessId}-{what.Length}.png");
         string prefs = Path.Combine(Path.GetTempPath(), $"tiltstone-game-{Guid.NewGuid():N}.json");
         var args = new List<string> { "--frames", "40", "--screenshot", shot, "--prefs", prefs, "--pref", "firstTime=1" };
@@ -69,7 +67,23 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         }
     }
 
-    private bool NoDisplay() => DesktopProcess.NoDisplay(output);
+    [WindowFact]
+    public async Task With_events_standard_output_holds_event_lines_only_and_the_sound_drivers_say_one_line_at_most()
+    {
+        string prefs = Path.Combine(Path.GetTempPath(), $"tiltstone-streams-{Guid.NewGuid():N}.json");
+        try
+        {
+            var run = await DesktopProcess.Run(output, "--frames", "30", "--events", "--prefs", prefs);
+            Assert.Equal(0, run.ExitCode);
+            var stdout = run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Contains("scene-loaded 0 MainMenu", stdout);
+            Assert.All(stdout, l => Assert.Matches(@"^[a-z][a-z-]*( \S.*)?$", l));
+            var stderr = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.DoesNotContain(stderr, l => l.StartsWith("ALSA", StringComparison.Ordinal));
+            Assert.True(stderr.Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)) <= 1, run.Stderr);
+        }
+        finally { File.Delete(prefs); }
+    }
 
     /// <summary>Runs the built game in a window of its own and returns its exit code; its output goes to the test's.</summary>
     private async Task<int> RunDesktop(params string[] args) => (await DesktopProcess.Run(output, args)).ExitCode;

@@ -1,9 +1,9 @@
 namespace Tiltstone.Desktop.Devices;
 
-/// <summary>Where F12 puts screenshots: the user's pictures folder, else the game's configuration folder.</summary>
+/// <summary>Where F12 puts screenshots: the user's pictures folder as xdg-user-dir names it, else ~/Pictures.</summary>
 public static class ScreenshotFolder
 {
-    public static string Resolve(Func<string, string?> env, Func<string, bool> dirExists, Func<string, string?> readFile)
+    public static string Resolve(Func<string, string?> env, Func<string, string?> readFile)
     {
         string home = env("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         string config = env("XDG_CONFIG_HOME") is { Length: > 0 } c ? c : Path.Combine(home, ".config");
@@ -20,13 +20,11 @@ public static class ScreenshotFolder
                 if (value.Length > 0) return Expand(value, home);
             }
 
-        string pictures = Path.Combine(home, "Pictures");
-        if (dirExists(pictures)) return pictures;
-        return Path.Combine(config, "tiltstone");
+        // What xdg-user-dir answers without a setting; the caller creates it when missing.
+        return Path.Combine(home, "Pictures");
     }
 
-    public static string Resolve() => Resolve(Environment.GetEnvironmentVariable, Directory.Exists,
-        p => File.Exists(p) ? File.ReadAllText(p) : null);
+    public static string Resolve() => Resolve(Environment.GetEnvironmentVariable, p => File.Exists(p) ? File.ReadAllText(p) : null);
 
     private static string Expand(string path, string home)
     {

@@ -23,7 +23,11 @@ public static class UiPictures
         },
     };
 
-    static UiPictures() => CharacterPictures.RegisterAll();
+    static UiPictures()
+    {
+        CharacterPictures.RegisterAll();
+        MenuPictures.RegisterAll();
+    }
 
     public static void Register(string name, Painter painter) => Painters[name] = painter;
 

@@ -33,7 +33,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // Gathered each frame; kept to spare the allocations.
     private readonly List<MeshShape> meshes = new();
-    private readonly List<(MeshShape Mesh, float Distance)> translucent = new();
+    private readonly List<(MeshShape Mesh, float Distance, float Alpha)> translucent = new();
+    /// <summary>Opacity of a wall that stands between the camera and the creature.</summary>
+    private const float SeeThrough = 0.35f;
+    private SceneObject? eyeObject;
     private readonly List<Light> points = new();
     private readonly List<Matrix4x4> boxes = new();
     private readonly List<(MeshShape Mesh, Matrix4x4 World)> balls = new();
@@ -107,11 +110,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(look, sun);
 
         translucent.Clear();
+        var eye = FindCreature();
+        int boxIndex = 0;
         foreach (var m in meshes)
         {
-            if (m.color.A < 0.999f)
+            bool isBox = m.shape is "box" or "plane";
+            // A wall between the eye and the creature is seen through, so the creature is never lost behind it.
+            bool hides = isBox && eye is var (at, radius) && m.Object != eyeObject && Hides(boxes[boxIndex], at, radius);
+            if (isBox) boxIndex++;
+            if (m.color.A < 0.999f || hides)
             {
-                translucent.Add((m, Vector3.Distance(m.Object.Position, cameraPositionGame)));
+                translucent.Add((m, Vector3.Distance(m.Object.Position, cameraPositionGame), hides ? SeeThrough : 1f));
                 continue;
             }
             DrawShape(m);
@@ -122,7 +131,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             translucent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var (m, _) in translucent) DrawShape(m);
+            foreach (var (m, _, alpha) in translucent) DrawShape(m, alpha);
             Rlgl.EnableDepthMask();
         }
         DrawParticles();
@@ -335,12 +344,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
 
-    private void DrawShape(MeshShape m)
+    /// <summary>The rolling player character's centre and radius, if one is in view.</summary>
+    private (Vector3 At, float Radius)? FindCreature()
+    {
+        eyeObject = null;
+        foreach (var (ball, world) in balls)
+        {
+            var o = ball.Object;
+            if (o.Tag != "Player" || o.GetComponent<Tiltstone.Platform.Physics.RigidBody>() is not { isKinematic: false }) continue;
+            eyeObject = o;
+            return (Vector3.Transform(Vector3.Zero, world), 0.5f * new Vector3(world.M11, world.M12, world.M13).Length());
+        }
+        return null;
+    }
+
+    /// <summary>Whether a box cuts the line of sight from the camera to most of a ball.</summary>
+    private bool Hides(Matrix4x4 box, Vector3 at, float radius)
+    {
+        var toBall = at - cameraPositionGame;
+        float distance = toBall.Length();
+        if (distance < 1e-3f) return false;
+        var dir = toBall / distance;
+        // Aimed at the ball's lower half, where a wall in front covers it first.
+        var target = at - new Vector3(0, radius * 0.3f, 0);
+        var d2 = Vector3.Normalize(target - cameraPositionGame);
+        Span<Matrix4x4> one = stackalloc Matrix4x4[1];
+        one[0] = box;
+        return GroundProbe.Along(cameraPositionGame, dir, one, distance - radius) != null
+            || GroundProbe.Along(cameraPositionGame, d2, one, Vector3.Distance(target, cameraPositionGame) - radius) != null;
+    }
+
+    private void DrawShape(MeshShape m, float alpha = 1f)
     {
         var obj = m.Object;
         Vector3 scale = obj.LossyScale, pos = obj.Position;
         Quaternion rot = obj.Rotation;
-        Color color = m.color;
+        Color color = alpha < 1f ? m.color.WithAlpha(m.color.A * alpha) : m.color;
         string shape = m.shape;
         if (!models.ContainsKey(shape) && shape != "capsule")
         {

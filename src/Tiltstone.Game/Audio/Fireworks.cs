@@ -50,7 +50,7 @@ public sealed class Fireworks : Component
                 // The last effect of the pool is never picked while others remain.
                 int at = explosives.Count > 1 ? Random.Range(0, explosives.Count - 1) : 0;
                 explosives[at].Play();
-                if (launchSound != null) FindWithTag("SoundManager")?.GetComponent<SoundManager>()?.PlaySingle(launchSound, 2);
+                if (launchSound != null) FindWithTag(Tags.SoundManager)?.GetComponent<SoundManager>()?.PlaySingle(launchSound, 2);
                 explosives.RemoveAt(at);
                 yield return Wait.Seconds(launchWait);
             }

@@ -23,7 +23,7 @@ public sealed class CharacterModel : Component
         model.Name = template.Name;
         foreach (var o in model.SelfAndDescendants())
         {
-            if (o.Tag == "Player") o.Tag = "Untagged";
+            if (o.Tag == Tags.Player) o.Tag = "Untagged";
             foreach (var c in o.Components)
                 if (c is RigidBody or Collider) c.Enabled = false;
         }

@@ -22,9 +22,9 @@ public sealed class CharactersOn : Component
         if (materials.Length == 0)
             materials = Object.GetComponentInChildren<CharacterSkinColor>(includeInactive: true)?.materials ?? [];
         var skin = Object.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true);
-        int s = Prefs.GetInt("SkinColor" + Object.Name, 0);
+        int s = Prefs.GetInt(PrefKeys.SkinColor(Object.Name), 0);
         if (skin != null && materials.Length > 0) skin.Material = materials[s >= 0 && s < materials.Length ? s : 0];
-        Prefs.SetInt("Character", characterNumber);
+        Prefs.SetInt(PrefKeys.Character, characterNumber);
         if (charactersPreviewScript == null)
         {
             Runtime.Log.WarnOnce($"{Object.Path}: no CharactersPreview above this preview character");

@@ -37,7 +37,7 @@ public sealed class CharactersPreview : Component
     protected override void OnEnabled()
     {
         if (characters.Length == 0) { Runtime.Log.WarnOnce($"{Object.Path}: CharactersPreview has no characters"); return; }
-        characters[Selected(Prefs.GetInt("Character", 0), characters.Length)].SetActive(true);
+        characters[Selected(Prefs.GetInt(PrefKeys.Character, 0), characters.Length)].SetActive(true);
         UnlockCharacters();
         SearchCharacters();
         // Known only from here on: on the first opening in a level the level's character stays where it is.
@@ -63,7 +63,7 @@ public sealed class CharactersPreview : Component
     /// <summary>Takes up the active preview character: its own icon cannot be pressed, its title and text show.</summary>
     public void SearchCharacters()
     {
-        characterPreview = Runtime.FindWithTag("Preview");
+        characterPreview = Runtime.FindWithTag(Tags.Preview);
         if (characterPreview == null) return;
         anim = characterPreview.GetComponentInChildren<AnimationController>();
         charactersOnScript = characterPreview.GetComponent<CharactersOn>();
@@ -108,7 +108,7 @@ public sealed class CharactersPreview : Component
         if (button < 0 || button >= materials.Length) return;
         var skin = characterPreview.GetComponentInChildren<Platform.Rendering.SkinnedMeshRenderer>(includeInactive: true);
         if (skin != null) skin.Material = materials[button];
-        Prefs.SetInt("SkinColor" + characterPreview.Name, button);
+        Prefs.SetInt(PrefKeys.SkinColor(characterPreview.Name), button);
         LevelSpawnPoint()?.ChangeSkinColor();
     }
 

@@ -1,4 +1,3 @@
-using Tiltstone.Game.Dialogues;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Rendering;
 
@@ -40,8 +39,8 @@ public sealed class SpawnPoint : Component
     /// <summary>Makes the level's components take up the current character.</summary>
     public void PlayerUpdate()
     {
-        foreach (var trigger in Runtime.FindComponents<DialogueTrigger>()) trigger.LanguageUpdate();
-        // The sticky grounds, attractors and quicksands of the level look up the player body again here.
+        // Dialogue triggers take up its name; the sticky grounds, attractors and quicksands its body.
+        foreach (var c in Runtime.FindComponents<IFollowsPlayer>()) c.PlayerChanged();
     }
 
     /// <summary>

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Tiltstone.Game.Input;
 using Tiltstone.Game.Level;
-using Tiltstone.Game.Shell;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Content;
 using Tiltstone.Platform.Input;
@@ -33,6 +32,7 @@ public sealed class DialogueManager : Component
     private static readonly Color Amber = new(0.7098039f, 0.5137255f, 0.2235294f);
     private static readonly Color Teal = new(0.1803922f, 0.6313726f, 0.6313726f);
 
+    [Requires(typeof(UiButton))]
     public SceneObject playButton = null!;
     public SceneObject dialogueBox = null!;
     public SceneObject dialoguePlayButton = null!;
@@ -69,13 +69,7 @@ public sealed class DialogueManager : Component
     private static string[] SentencesFor(Dialogue d, int language)
     {
         if (language < 0 || language >= Languages.All.Count) return [];
-        string[]? chosen = language switch
-        {
-            Languages.French => d.sentencesFrench,
-            Languages.Spanish => d.sentencesSpanish,
-            Languages.German => d.sentencesGerman,
-            _ => d.sentencesEnglish,
-        };
+        string[]? chosen = Languages.Pick(language, d.sentencesEnglish, d.sentencesFrench, d.sentencesSpanish, d.sentencesGerman, d.sentencesEnglish);
         // A dialogue not yet translated still speaks, in English, rather than falling silent.
         if (chosen is null or []) chosen = d.sentencesEnglish;
         return chosen ?? [];
@@ -113,14 +107,14 @@ public sealed class DialogueManager : Component
 
             case EndingType:
             {
-                var shell = RequireComponent<Interface>();
+                var shell = RequireComponent<IShell>();
                 var tilt = RequireComponent<Accelerometer>();
                 var ending = RequireComponent<EndingTrigger>();
                 if (n != 0)
                 {
                     // Time stands still while the freed character speaks; only its end lets it run again.
                     shell.Pause();
-                    shell.inDialogue = true;
+                    shell.InDialogue = true;
                     dialoguePlayButton.SetActive(false);
                     playButton.SetActive(false);
                     dialogueBox.SetActive(true);
@@ -128,7 +122,7 @@ public sealed class DialogueManager : Component
                     return;
                 }
                 CloseBox();
-                shell.inDialogue = false;
+                shell.InDialogue = false;
                 shell.Unpause();
                 // However the device was held while reading, that attitude is level from now on.
                 tilt.CalibrateAccelerometer();

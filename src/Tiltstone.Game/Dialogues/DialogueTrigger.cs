@@ -7,7 +7,7 @@ namespace Tiltstone.Game.Dialogues;
 /// Holds one dialogue of a level: an opening dialogue is shown as the level starts, any other when the
 /// player's character rolls into this object's volume. Leaving the volume closes the box for good.
 /// </summary>
-public sealed class DialogueTrigger : Component
+public sealed class DialogueTrigger : Component, IFollowsPlayer
 {
     public Dialogue dialogue = null!;
     /// <summary>True once a death dialogue has been put in place of the level's own.</summary>
@@ -38,6 +38,8 @@ public sealed class DialogueTrigger : Component
     }
 
     /// <summary>Renames the dialogue after the player's current character and, before play, shows an opening dialogue again.</summary>
+    void IFollowsPlayer.PlayerChanged() => LanguageUpdate();
+
     public void LanguageUpdate()
     {
         var players = Runtime.FindAllWithTag(Tags.Player);

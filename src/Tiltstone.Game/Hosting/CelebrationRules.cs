@@ -55,7 +55,7 @@ public static class CelebrationRules
             var on = preview.GetComponent<CharactersOn>();
             if (on == null) { yield return $"preview character \"{preview.Path}\" has no CharactersOn"; continue; }
             if (on.characterNumber != i) yield return $"preview character \"{preview.Path}\" is number {on.characterNumber} but stands at {i}";
-            if (preview.Tag != "Preview") yield return $"preview character \"{preview.Path}\" is not tagged \"Preview\"";
+            if (preview.Tag != Tags.Preview) yield return $"preview character \"{preview.Path}\" is not tagged \"Preview\"";
             if (on.colorsLayoutSprite.Length != colours) yield return $"\"{preview.Path}\" has {on.colorsLayoutSprite.Length} colour pictures for {colours} colour buttons";
             // Without a list of its own the preview takes the skins of its character's template.
             if (on.materials.Length > 0 && on.materials.Length < colours)

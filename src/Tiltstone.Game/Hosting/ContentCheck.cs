@@ -29,7 +29,11 @@ public static class ContentCheck
             try
             {
                 rt.BuildForCheck(n);
+                int before = faults.Count;
                 foreach (var rule in Rules) faults.AddRange(rule(n, rt).Select(f => $"scene {n}: {f}"));
+                // What only shows once components start (a manager found by its tag, a reference looked
+                // up by name) is found by starting the scene; one fault at a time is enough there.
+                if (faults.Count == before && StartFault(lib, n) is { } started) faults.Add(started);
             }
             catch (ContentException e) { faults.Add(e.Message); }
         }
@@ -46,7 +50,32 @@ public static class ContentCheck
         // Faults found while reading files and while building come last, each once.
         foreach (var f in lib.Faults) if (!faults.Contains(f.Message)) faults.Add(f.Message);
         var notBuilt = Enumerable.Range(0, lib.Count).Where(n => lib.NameOf(n) == null).ToList();
-        return new Report(faults, notBuilt);
+        // A template's fault shows in every scene that places it; it is listed once.
+        return new Report(faults.Distinct().ToList(), notBuilt);
+    }
+
+    /// <summary>Game time a scene runs in the check after it loads, seconds: its start and first moments.</summary>
+    public const float StartSeconds = 0.5f;
+
+    /// <summary>Loads the scene as the game would and runs its first moments; the fault it meets, if any.</summary>
+    private static string? StartFault(ContentLibrary lib, int scene)
+    {
+        var rt = new Runtime(lib);
+        rt.Log.Writer = null;
+        InstallAudio(rt, lib);
+        lib.InstallTemplates(rt);
+        try
+        {
+            rt.LoadSceneNow(scene);
+            for (float t = 0; t < StartSeconds; t += 1f / 60f) rt.Frame(1f / 60f);
+            return null;
+        }
+        catch (ContentException e) { return e.Message; }
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException or ArgumentException or IndexOutOfRangeException or KeyNotFoundException)
+        {
+            // A component that fails on what the scene gave it: still the scene's fault, but a crash in play.
+            return $"scene {scene}: starting it fails: {e.GetType().Name}: {e.Message.Split('\n')[0]}";
+        }
     }
 
     /// <summary>

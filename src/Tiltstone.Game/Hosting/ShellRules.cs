@@ -45,6 +45,13 @@ public static class ShellRules
     /// <summary>Wherever the interface comes: the settings menu's named buttons.</summary>
     public static IEnumerable<string> Interface(int scene, Runtime rt)
     {
+        // Components found by type or tag as the one of their kind: a second copy in one scene leaves
+        // the others talking to whichever is found first.
+        foreach (var single in new[] { typeof(Shell.Interface), typeof(Dialogues.DialogueManager), typeof(Audio.SoundManager), typeof(Level.GameManager) })
+        {
+            var holders = rt.AllObjects().Where(o => o.GetComponent(single) != null).Select(o => o.Path).ToList();
+            if (holders.Count > 1) yield return $"a scene has one {single.Name}, not {holders.Count} ({string.Join(", ", holders)})";
+        }
         var ui = rt.AllObjects().FirstOrDefault(o => o.Name == "InterfaceUI");
         if (ui == null) yield break;
         foreach (var name in SettingsButtons)

@@ -59,7 +59,7 @@ public static class WaypointSteering
     public static View? Look(Runtime rt)
     {
         var board = rt.Find("Environment");
-        var player = rt.FindWithTag("Player");
+        var player = rt.FindWithTag(Tags.Player);
         if (board == null || player == null) return null;
         var p = board.InverseTransformPoint(player.Position);
         var v = player.GetComponent<RigidBody>()?.Velocity ?? Vector3.Zero;

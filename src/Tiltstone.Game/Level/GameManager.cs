@@ -1,7 +1,6 @@
 using System.Collections;
 using Tiltstone.Game.Audio;
 using Tiltstone.Game.Input;
-using Tiltstone.Game.Shell;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Animation;
 using Tiltstone.Platform.Ui;
@@ -54,7 +53,6 @@ public sealed class GameManager : Component
         accelerometerScript.CalibrateAccelerometer();
         // The character selection must not open during play; the shell re-enables it on the next load.
         charactersSelectionButton.GetComponent<UiButton>()!.interactable = false;
-        // Extension point: in scene 40 the symbol sequence challenge starts here.
     }
 
     /// <summary>
@@ -126,7 +124,7 @@ public sealed class GameManager : Component
     private void BackToMenu()
     {
         // The interface's home, play and quit buttons and its light are set for the main menu.
-        FindComponent<Interface>()?.WorldEnded();
+        FindComponent<IShell>()?.WorldEnded();
         soundManagerScript.isPlaying = false; // the menu's music starts afresh
         Runtime.LoadScene(Worlds.MainMenuScene);
     }

@@ -1,4 +1,3 @@
-using Tiltstone.Game.Shell;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Rendering;
 using Tiltstone.Platform.Ui;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tiltstone.Game.Shell;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Ui;
 
@@ -40,7 +39,7 @@ public sealed class LevelHud : Component
 
     protected override void OnSceneStart()
     {
-        gameManagerScript = FindWithTag(Tags.GameManager)!.GetComponent<GameManager>()!;
+        gameManagerScript = RequireWithTag<GameManager>(Tags.GameManager);
         tilt = FindObject("Environment")?.GetComponent<Input.Accelerometer>();
         int scene = Runtime.ActiveScene;
         var world = Worlds.OfScene(scene);

@@ -1,4 +1,3 @@
-using Tiltstone.Game.Shell;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Rendering;
 using Tiltstone.Platform.Ui;
@@ -21,7 +20,7 @@ public sealed class MenuUIController : Component
     public UiButton[] snakeTempleLevelButtons = Array.Empty<UiButton>();
     public SceneObject[] snakeTempleLevelPanels = Array.Empty<SceneObject>();
     private SceneObject quitButton = null!;
-    private Interface interfaceScript = null!;
+    private IShell interfaceScript = null!;
     private int cemeteryLevelAt;
     private int desertTempleLevelAt;
     private int snakeTempleLevelAt;
@@ -36,10 +35,21 @@ public sealed class MenuUIController : Component
         _ => (snakeTempleLevelButtons, snakeTempleLevelPanels),
     };
 
+    /// <summary>Hands over a world's level buttons (level 1 first) and pages, as the menu's page builder makes them.</summary>
+    public void SetControls(World world, UiButton[] buttons, SceneObject[] pages)
+    {
+        switch (world.Number)
+        {
+            case 1: (cemeteryLevelButtons, cemeteryLevelPanels) = (buttons, pages); break;
+            case 2: (desertTempleLevelButtons, desertTempleLevelPanels) = (buttons, pages); break;
+            default: (snakeTempleLevelButtons, snakeTempleLevelPanels) = (buttons, pages); break;
+        }
+    }
+
     protected override void OnSceneStart()
     {
         quitButton = RequireObject("QuitButton");
-        interfaceScript = RequireObject<Interface>("InterfaceUI");
+        interfaceScript = RequireObject<IShell>("InterfaceUI");
         var first = Worlds.All[0];
         // Level 1 of world 1 is always open.
         cemeteryLevelAt = Prefs.GetInt(first.ProgressKey, 1);

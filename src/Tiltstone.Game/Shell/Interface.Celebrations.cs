@@ -13,14 +13,6 @@ public sealed partial class Interface
     /// <summary>New levels entered since launch or since the rating prompt was last shown.</summary>
     public int CountToRate => countToRate;
 
-    /// <summary>Each world's panel: its progress key, the value once its last level is done, and the key that it was shown.</summary>
-    private static readonly (string LevelAt, int Finished, string Shown)[] WorldEnds =
-    {
-        ("cemeteryLevelAt", 21, "world1Complete"),
-        ("desertTempleLevelAt", 31, "world2Complete"),
-        ("snakeTempleLevelAt", 21, "world3Complete"),
-    };
-
     /// <summary>
     /// In the main menu: each world's panel once, the first time the menu loads after that world is finished;
     /// the final panel with fireworks once all three are; otherwise, the rating prompt after five new levels.
@@ -28,17 +20,16 @@ public sealed partial class Interface
     private void ShowCelebrations()
     {
         var panels = new[] { world1Panel, world2Panel, world3Panel };
-        for (int w = 0; w < WorldEnds.Length; w++)
+        foreach (var w in Worlds.All)
         {
-            var (levelAt, finished, shown) = WorldEnds[w];
-            if (Prefs.GetInt(levelAt, 0) != finished || Prefs.GetInt(shown, 0) != 0) continue;
+            if (Prefs.GetInt(w.ProgressKey, 0) != w.FinishedProgress || Prefs.GetInt(w.CompleteKey, 0) != 0) continue;
             mainPanel?.SetActive(true);
-            panels[w]?.SetActive(true);
-            Prefs.SetInt(shown, 1);
+            panels[w.Index]?.SetActive(true);
+            Prefs.SetInt(w.CompleteKey, 1);
             // A finished world asks again, even after a decline.
-            Prefs.SetInt("rateOff", 0);
+            Prefs.SetInt(PrefKeys.RateOff, 0);
         }
-        if (WorldEnds.All(e => Prefs.GetInt(e.Shown, 0) == 1) && Prefs.GetInt("gameComplete", 0) == 0)
+        if (Worlds.All.All(w => Prefs.GetInt(w.CompleteKey, 0) == 1) && Prefs.GetInt(PrefKeys.GameComplete, 0) == 0)
         {
             mainPanel?.SetActive(true);
             finalPanel?.SetActive(true);
@@ -46,7 +37,7 @@ public sealed partial class Interface
             var launcher = fireworks?.GetComponent<Fireworks>();
             if (launcher != null) launcher.Enabled = true;
             else Runtime.Log.WarnOnce("the main menu has no \"Fireworks\" object with fireworks to launch");
-            Prefs.SetInt("gameComplete", 1);
+            Prefs.SetInt(PrefKeys.GameComplete, 1);
         }
         bool celebrating = new[] { world1Panel, world2Panel, world3Panel, finalPanel }.Any(p => p is { ActiveSelf: true });
         if (!celebrating && countToRate > 4) RatingPrompt();
@@ -62,7 +53,7 @@ public sealed partial class Interface
     /// <summary>Asks for a rating unless the player has rated or declined; only asking resets the count.</summary>
     private void RatingPrompt()
     {
-        if (Prefs.GetInt("rateOff", 0) != 0 || Prefs.GetInt("rateDone", 0) != 0) return;
+        if (Prefs.GetInt(PrefKeys.RateOff, 0) != 0 || Prefs.GetInt(PrefKeys.RateDone, 0) != 0) return;
         mainPanel?.SetActive(true);
         ratingPanel?.SetActive(true);
         countToRate = 0;

@@ -16,7 +16,7 @@ namespace Tiltstone.Game.Shell;
 /// starts play, pauses and resumes, goes home and quits, and tidies up after every scene load. The
 /// settings menu's operations (control mode, calibration, light, erasing all data) live here too.
 /// </summary>
-public sealed partial class Interface : Component
+public sealed partial class Interface : Component, IShell
 {
     public SceneObject? resetButton;
     public AnimationController? circleAnim;
@@ -30,6 +30,7 @@ public sealed partial class Interface : Component
     public DialogueManager dialogueManager = null!;
     /// <summary>True while a dialogue holds the game paused.</summary>
     public bool inDialogue;
+    bool IShell.InDialogue { get => inDialogue; set => inDialogue = value; }
     public SceneObject? mainPanel;
     public SceneObject? introPanel;
 

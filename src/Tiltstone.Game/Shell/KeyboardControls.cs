@@ -118,18 +118,27 @@ public sealed class KeyboardControls : Component
         if (current == null) { Next(); return; }
         Vector2 from = Centre(current);
         float band = 24f * ui.Scale;
-        UiButton? best = null;
-        (float Row, float Across) bestKey = (float.MaxValue, float.MaxValue);
+        // Buttons of the same canvas come first: Right from a world card's button goes to the arrow
+        // beside the card, not to the interface's corner button that happens to be a little nearer.
+        var root = Root(current.Object);
+        var ahead = new List<(UiButton Button, float Row, float Across)>();
         foreach (var b in ui.ReachableButtons())
         {
             if (b == current) continue;
             Vector2 d = Centre(b) - from;
             float along = Vector2.Dot(d, direction);
             if (along < band / 2) continue;
-            var key = (MathF.Round(along / band), MathF.Abs(d.X * direction.Y - d.Y * direction.X));
-            if (key.Item1 < bestKey.Row || (key.Item1 == bestKey.Row && key.Item2 < bestKey.Across)) { bestKey = key; best = b; }
+            ahead.Add((b, MathF.Round(along / band), MathF.Abs(d.X * direction.Y - d.Y * direction.X)));
         }
+        var near = ahead.Where(a => Root(a.Button.Object) == root).ToList();
+        var best = (near.Count > 0 ? near : ahead).OrderBy(a => a.Row).ThenBy(a => a.Across).Select(a => a.Button).FirstOrDefault();
         if (best != null) ui.Focus = best;
+    }
+
+    private static SceneObject Root(SceneObject o)
+    {
+        while (o.Parent != null) o = o.Parent;
+        return o;
     }
 
     private static Vector2 Centre(UiButton b) => b.Object.GetComponent<UiRect>()!.ScreenRect.Center;

@@ -29,14 +29,7 @@ public abstract class LocalisedLabel : Component
     }
 
     /// <summary>The text in a language, by language number; null for an unknown language.</summary>
-    public string? TextFor(int language) => language switch
-    {
-        Languages.English => englishText,
-        Languages.French => frenchText,
-        Languages.Spanish => spanishText,
-        Languages.German => germanText,
-        _ => null,
-    };
+    public string? TextFor(int language) => Languages.Pick<string?>(language, englishText, frenchText, spanishText, germanText, null);
 }
 
 /// <summary>A localised plain text label.</summary>

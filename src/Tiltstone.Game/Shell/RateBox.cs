@@ -9,8 +9,8 @@ namespace Tiltstone.Game.Shell;
 public sealed class RateBox : Component
 {
     /// <summary>The player chose to rate: the prompt never comes back.</summary>
-    public void ClickRate() => Prefs.SetInt("rateDone", 1);
+    public void ClickRate() => Prefs.SetInt(PrefKeys.RateDone, 1);
 
     /// <summary>The player declined: no prompt until the next world completion panel re-arms it.</summary>
-    public void ClickNoThanks() => Prefs.SetInt("rateOff", 1);
+    public void ClickNoThanks() => Prefs.SetInt(PrefKeys.RateOff, 1);
 }

@@ -16,11 +16,26 @@ internal sealed class BuildContext
     }
 
     public Runtime Runtime { get; }
+
+    /// <summary>
+    /// Building a whole scene, not a template copy: only then is every reference a template leaves for
+    /// its user to fill known to be missing.
+    /// </summary>
+    public bool WholeScene { get; init; }
     public ContentLibrary Library { get; }
     public List<SceneObject> Built { get; } = new();
 
+    /// <summary>The templates being copied, outermost first: one placed inside itself would never end.</summary>
+    public List<JsonTemplate> TemplateChain { get; } = new();
+
+    /// <summary>Templates placed inside templates deeper than this are taken for a mistake.</summary>
+    public const int MaxTemplateDepth = 32;
+
     /// <summary>The object whose component is being set: "." in a reference means it.</summary>
     public SceneObject? Current { get; set; }
+
+    /// <summary>Where each generator was described, so its faults name that file and line.</summary>
+    public Dictionary<Component, JNode> GeneratorNodes { get; } = new();
 
     /// <summary>The board settings of the scene's world style, under every board the scene builds.</summary>
     public JNode? BoardDefaults { get; set; }
@@ -119,7 +134,8 @@ internal sealed class BuildContext
     public ObjectTemplate ResolveTemplate(JNode v, string what)
     {
         string name = v.AsString(what);
-        return Library.TemplateNamed(name) ?? throw v.Error($"{what}: no object template named \"{name}\"");
+        // A template file left out for a fault of its own is reported there, in its own file and line.
+        return Library.TemplateNamed(name) ?? throw (Library.BrokenTemplate(name) ?? v.Error($"{what}: no object template named \"{name}\""));
     }
 
     public AudioClip? ResolveClip(JNode v, string what)

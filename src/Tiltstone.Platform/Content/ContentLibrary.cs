@@ -17,6 +17,7 @@ public sealed class ContentLibrary : ISceneSource
     private readonly Dictionary<int, JNode> scenes = new();
     private readonly Dictionary<string, JsonTemplate> templates = new(StringComparer.Ordinal);
     private readonly List<ContentException> faults = new();
+    private readonly Dictionary<string, ContentException> brokenTemplates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, JNode> styles = new(StringComparer.Ordinal);
     private readonly IReadOnlyList<string> sceneNames;
     private readonly IReadOnlyList<WorldInfo>? worlds;
@@ -68,7 +69,7 @@ public sealed class ContentLibrary : ISceneSource
                 string key = Path.GetFileNameWithoutExtension(file);
                 if (worlds != null && !worlds.Any(w => w.Key == key))
                     throw new ContentException(rel, 1, $"a world style is named by its world: {string.Join(", ", worlds.Select(w => w.Key))}");
-                var node = JNode.Parse(File.ReadAllText(file), rel);
+                var node = JNode.Parse(ReadText(file), rel);
                 if (node.Kind != JKind.Object) throw node.Error("a world style file must hold one object");
                 foreach (var (k, v) in node.Members)
                 {
@@ -94,20 +95,40 @@ public sealed class ContentLibrary : ISceneSource
         {
             try
             {
-                var node = JNode.Parse(File.ReadAllText(file), Rel(file));
+                var node = JNode.Parse(ReadText(file), Rel(file));
                 if (node.Kind != JKind.Object) throw node.Error("a template file must hold one object");
                 string name = node["name"]?.AsString("name") ?? Path.GetFileNameWithoutExtension(file);
                 if (templates.ContainsKey(name)) throw node.Error($"a template named \"{name}\" exists already");
                 templates[name] = new JsonTemplate(name, node, this);
             }
-            catch (ContentException e) { faults.Add(e); }
+            catch (ContentException e)
+            {
+                faults.Add(e);
+                // A scene placing it hears of this fault, not of a template that does not exist.
+                brokenTemplates.TryAdd(Path.GetFileNameWithoutExtension(file), e);
+            }
         }
     }
+
+    /// <summary>A content file's text; a FIFO or a device in its place would hang the read, so it is refused.</summary>
+    private string ReadText(string file)
+    {
+        try { return Storage.FileKinds.ReadRegularText(file); }
+        catch (IOException e) { throw new ContentException(Rel(file), 1, e is FileNotFoundException ? "the file went away while reading" : "not a regular file (a FIFO or a device); content files are plain files"); }
+        catch (UnauthorizedAccessException) { throw new ContentException(Rel(file), 1, "the file cannot be read (permission denied)"); }
+    }
+
+    /// <summary>The fault that left out the template file of this name, if one did.</summary>
+    internal ContentException? BrokenTemplate(string name) => brokenTemplates.GetValueOrDefault(name);
 
     private void ReadScenes()
     {
         string dir = Path.Combine(Root, "scenes");
-        if (!Directory.Exists(dir)) return;
+        if (!Directory.Exists(dir))
+        {
+            faults.Add(new ContentException(Rel(dir), 1, "the content folder has no scenes/ folder"));
+            return;
+        }
         foreach (var file in Directory.GetFiles(dir, "*.json").OrderBy(f => f, StringComparer.Ordinal))
         {
             string rel = Rel(file);
@@ -115,7 +136,7 @@ public sealed class ContentLibrary : ISceneSource
             {
                 if (!int.TryParse(Path.GetFileNameWithoutExtension(file), out int number) || number < 0 || number >= Count)
                     throw new ContentException(rel, 1, $"a scene file is named by its scene number, 0 to {Count - 1}");
-                AddScene(number, rel, File.ReadAllText(file));
+                AddScene(number, rel, ReadText(file));
             }
             catch (ContentException e) { faults.Add(e); }
         }
@@ -176,7 +197,7 @@ public sealed class ContentLibrary : ISceneSource
     public void Build(int number, Runtime runtime)
     {
         var node = scenes[number];
-        var ctx = new BuildContext(runtime, this);
+        var ctx = new BuildContext(runtime, this) { WholeScene = true };
         var builder = new SceneBuilder(ctx);
         if (node["world"] is { } wn)
         {
@@ -192,6 +213,10 @@ public sealed class ContentLibrary : ISceneSource
         }
         ApplyLook(node, runtime);
         foreach (var o in node["objects"]!.Items) builder.BuildObjects(o, null);
+        ctx.ResolveAll();
+        var generators = ctx.Built.SelectMany(o => o.Components).OfType<IContentGenerator>().ToList();
+        if (generators.Count == 0) return;
+        foreach (var g in generators) g.Generate(new ContentPlacer(ctx, ctx.GeneratorNodes.GetValueOrDefault((Component)g)));
         ctx.ResolveAll();
     }
 

@@ -41,6 +41,9 @@ internal sealed class FieldBinder
 
     private void Assign(object target, FieldInfo f, JNode value, string what)
     {
+        // A field the code declares never null (a dialogue, a list) would fail later, deep in a component.
+        if (value.Kind == JKind.Null && !f.FieldType.IsValueType && new NullabilityInfoContext().Create(f).WriteState == NullabilityState.NotNull)
+            throw value.Error($"{what} cannot be null");
         if (IsDeferred(f.FieldType))
         {
             ctx.Defer(() =>

@@ -48,7 +48,9 @@ public sealed class JNode
     public float AsFloat(string what)
     {
         if (Kind != JKind.Number) throw Error($"{what} must be a number, not {Describe()}");
-        return (float)Number;
+        float f = (float)Number;
+        if (!float.IsFinite(f)) throw Error($"{what} is too large a number ({Describe()}; at most ±3.4e38)");
+        return f;
     }
 
     public int AsInt(string what)
@@ -126,7 +128,10 @@ public sealed class JNode
                 return node;
             }
             case JsonTokenType.String: return new JNode { Kind = JKind.String, File = file, Line = line, Text = r.GetString() };
-            case JsonTokenType.Number: return new JNode { Kind = JKind.Number, File = file, Line = line, Number = r.GetDouble() };
+            case JsonTokenType.Number:
+                if (!r.TryGetDouble(out double d) || !double.IsFinite(d))
+                    throw new ContentException(file, line, $"the number {Encoding.UTF8.GetString(r.ValueSpan)} is too large");
+                return new JNode { Kind = JKind.Number, File = file, Line = line, Number = d };
             case JsonTokenType.True: return new JNode { Kind = JKind.Bool, File = file, Line = line, Bool = true };
             case JsonTokenType.False: return new JNode { Kind = JKind.Bool, File = file, Line = line, Bool = false };
             case JsonTokenType.Null: return new JNode { Kind = JKind.Null, File = file, Line = line };

@@ -28,8 +28,13 @@ public sealed class JsonTemplate : ObjectTemplate
         var root = ctx.Runtime.CreateObject(Name, parent);
         ctx.Built.Add(root);
         ctx.PushScope(root);
+        ctx.TemplateChain.Add(this);
         try { builder.ApplyObject(root, Node, isNew: true); }
-        finally { ctx.PopScope(); }
+        finally
+        {
+            ctx.PopScope();
+            ctx.TemplateChain.RemoveAt(ctx.TemplateChain.Count - 1);
+        }
         return root;
     }
 }

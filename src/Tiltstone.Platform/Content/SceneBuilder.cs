@@ -81,10 +81,20 @@ internal sealed class SceneBuilder
         if (node["along"] is { } al) throw al.Error("\"along\" makes a row of copies, which cannot go here");
 
         SceneObject obj;
+        // Registered before the children are built, so that a fault is named at the outermost object it shows in.
+        var checkAt = new List<SceneObject>();
+        ctx.Check(() => { foreach (var o in checkAt) foreach (var d in o.SelfAndDescendants()) CheckColliders(d, node); });
         if (node["template"] is { } tNode)
         {
             var template = ctx.ResolveTemplate(tNode, "template");
             if (template is not JsonTemplate jt) throw tNode.Error($"template \"{template.Name}\" cannot be placed from a file");
+            if (ctx.TemplateChain.Contains(jt))
+            {
+                var cycle = ctx.TemplateChain.SkipWhile(t => t != jt).Select(t => t.Name).Append(jt.Name);
+                throw tNode.Error($"template \"{jt.Name}\" contains itself: {string.Join(" → ", cycle)}");
+            }
+            if (ctx.TemplateChain.Count >= BuildContext.MaxTemplateDepth)
+                throw tNode.Error($"templates placed inside templates more than {BuildContext.MaxTemplateDepth} deep");
             obj = jt.BuildInto(ctx, parent);
             ctx.PushScope(obj);
             try { ApplyObject(obj, node, isNew: false); }
@@ -96,7 +106,15 @@ internal sealed class SceneBuilder
             ctx.Built.Add(obj);
             ApplyObject(obj, node, isNew: true);
         }
+        checkAt.Add(obj);
         return obj;
+    }
+
+    /// <summary>A collider the physics engine cannot take (non-finite, flattened, huge) is a fault at <paramref name="at"/>.</summary>
+    private static void CheckColliders(SceneObject obj, JNode at)
+    {
+        foreach (var c in obj.GetComponents<Collider>())
+            if (ColliderGeometry.Problem(c) is { } problem) throw at.Error($"{c.GetType().Name} on '{obj.Path}': {problem}");
     }
 
     /// <summary>Applies an object's settings; on a template copy they override or extend the template.</summary>
@@ -146,11 +164,14 @@ internal sealed class SceneBuilder
             obj.AddComponent(comp);
         }
         if (node["enabled"] is { } en) comp.Enabled = en.AsBool("enabled");
+        comp.SourceFile = node.File;
+        comp.SourceLine = node.Line;
         var prev = ctx.Current;
         ctx.Current = obj;
         try
         {
             binder.SetFields(comp, node, ComponentMeta, typeName);
+            if (comp is IContentGenerator) ctx.GeneratorNodes[comp] = node;
             // Fields whose names are taken by the keys above ("type", "enabled") are set from "fields".
             if (node["fields"] is { } fields)
             {
@@ -160,7 +181,7 @@ internal sealed class SceneBuilder
         }
         finally { ctx.Current = prev; }
         var built = comp;
-        ctx.Check(() => WiringChecks.RequiredSet(built, node, typeName));
+        ctx.Check(() => WiringChecks.RequiredSet(built, node, typeName, ctx));
     }
 
     private string Suggest(string name)

@@ -55,6 +55,12 @@ public sealed partial class PhysicsWorld
     {
         seam = null;
         var o = c.Object;
+        if (ColliderGeometry.Problem(c) is { } bad)
+        {
+            // Content is checked at load; this is for code that scales or moves a collider into nonsense.
+            runtime.Log.WarnOnce($"collider on '{o.Path}' left out of the physics: {bad}");
+            return null;
+        }
         Quaternion toBody = Quaternion.Conjugate(pb.Object.Rotation);
         Vector3 bodyPos = pb.Object.Position;
         Vector3 origin = o.TransformPoint(c.center);

@@ -39,3 +39,37 @@ public class ReloadMemoryTests
         Assert.All(first, w => Assert.False(w.IsAlive, $"{(w.Target as SceneObject)?.Path} is still reachable"));
     }
 }
+
+public class DegenerateColliderTests
+{
+    [Theory]
+    // what code does to the board under a resting ball
+    [InlineData("scale to nothing")]
+    [InlineData("move its shape to infinity")]
+    [InlineData("grow beyond any board")]
+    public void ACollider_CodeTurnsIntoNonsense_IsLeftOutOfThePhysics_NotACrash(string what)
+    {
+        SceneObject board = null!, floor = null!;
+        var rt = PhysicsFixture.Scene(r =>
+        {
+            board = r.CreateObject("Environment");
+            r.Physics.MarkMoving(board);
+            floor = r.Box("Floor", Vector3.Zero, new Vector3(4, 0.3f, 4), board);
+            r.Ball("Ball", new Vector3(0, 1, 0));
+        });
+        rt.Steps(10);
+        switch (what)
+        {
+            case "scale to nothing": board.LocalScale = new Vector3(1, 0, 1); break;
+            case "move its shape to infinity":
+                var box = floor.GetComponent<BoxCollider>()!;
+                box.center = new Vector3(float.PositiveInfinity, 0, 0);
+                box.ApplyChanges();
+                break;
+            default: board.LocalScale = new Vector3(1e9f); break;
+        }
+        rt.Log.Writer = new StringWriter();
+        rt.Steps(10);
+        Assert.Contains("left out of the physics", rt.Log.Writer.ToString());
+    }
+}

@@ -1,4 +1,4 @@
-namespace Tiltstone.Game.Shell;
+namespace Tiltstone.Game;
 
 /// <summary>A short text in the four languages, for labels a component writes itself (with "{0}" for a value).</summary>
 public sealed class Phrase
@@ -11,13 +11,7 @@ public sealed class Phrase
     /// <summary>The text in a language by number; English for an unknown one, and where a translation is missing.</summary>
     public string For(int language)
     {
-        string text = language switch
-        {
-            Languages.French => frenchText,
-            Languages.Spanish => spanishText,
-            Languages.German => germanText,
-            _ => englishText,
-        };
+        string text = Languages.Pick(language, englishText, frenchText, spanishText, germanText, englishText);
         return text.Length > 0 ? text : englishText;
     }
 }

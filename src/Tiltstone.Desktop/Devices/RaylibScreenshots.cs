@@ -1,0 +1,44 @@
+using Raylib_cs;
+
+namespace Tiltstone.Desktop.Devices;
+
+/// <summary>
+/// Raylib answers F12 inside EndDrawing with a screenshotNNN.png of its own, in the folder that was
+/// the working folder when the window opened, and cannot be told not to. The window opens with a
+/// scratch folder as the working folder, and what raylib drops there is thrown away: only the game's
+/// copy in the pictures folder is kept, and no file of the player's is ever overwritten.
+/// </summary>
+internal sealed class RaylibScreenshots : IDisposable
+{
+    private readonly string scratch = Directory.CreateTempSubdirectory("tiltstone-raylib-").FullName;
+
+    /// <summary>Runs the window's opening with the scratch folder as the working folder.</summary>
+    public bool Opening(Func<bool> open)
+    {
+        string working = Environment.CurrentDirectory;
+        try
+        {
+            Environment.CurrentDirectory = scratch;
+            return open();
+        }
+        finally { Environment.CurrentDirectory = working; }
+    }
+
+    public void EndDrawing()
+    {
+        Raylib.EndDrawing();
+        // The key state EndDrawing has just polled is the one raylib's capture answered.
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            foreach (var f in Directory.EnumerateFiles(scratch)) TryDelete(f);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(scratch, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Tiltstone.Platform;
+using Tiltstone.Platform.Rendering;
+
+namespace Tiltstone.Game.Level;
+
+/// <summary>
+/// Places the level's camera so the whole board is in view, whatever the window's shape: it keeps the
+/// camera's angle and moves it along and across its view until the board's bounds fill the screen
+/// between margins. The top margin leaves the heads-up display and the buttons clear of the board.
+/// Runs when the scene starts and again whenever the window changes shape.
+/// </summary>
+public sealed class CameraFraming : Component
+{
+    /// <summary>Name of the board whose bounds are framed; every level names its board "Environment".</summary>
+    public string board = "Environment";
+    /// <summary>Free screen edges, as fractions of the screen's height (top, bottom) and width (sides).</summary>
+    public float topMargin = 0.15f;
+    public float bottomMargin = 0.05f;
+    public float sideMargin = 0.04f;
+    /// <summary>Extra room around the board's bounds, world units: the board tilts, and its far edge rises when it does.</summary>
+    public float slack = 0.6f;
+
+    private Camera camera = null!;
+    private float framedAspect;
+    private bool enabledFraming = true;
+    private Vector3 boundsMin, boundsMax;
+
+    public (Vector3 Min, Vector3 Max) Bounds => (boundsMin, boundsMax);
+
+    protected override void OnSceneStart()
+    {
+        camera = GetComponent<Camera>()!;
+        var boardObject = FindObject(board);
+        if (boardObject == null) { Runtime.Log.WarnOnce($"'{Object.Path}': no board \"{board}\" to frame"); enabledFraming = false; return; }
+        // The board at rest: measured before the first tilt, so its bounds do not move with it.
+        (boundsMin, boundsMax) = Measure(boardObject);
+        Frame();
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (enabledFraming && MathF.Abs(Aspect - framedAspect) > 1e-3f) Frame();
+    }
+
+    private float Aspect => Runtime.Ui.ScreenHeight > 0 ? Runtime.Ui.ScreenWidth / Runtime.Ui.ScreenHeight : 16f / 9f;
+
+    /// <summary>World bounds of every mesh on or under an object.</summary>
+    public static (Vector3 Min, Vector3 Max) Measure(SceneObject root)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var mesh in root.GetComponentsInChildren<MeshShape>())
+        {
+            var o = mesh.Object;
+            var half = mesh.size * o.LossyScale * 0.5f;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
+                var p = o.Position + Vector3.Transform(corner + mesh.offset * o.LossyScale, o.Rotation);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+        }
+        if (min.X > max.X) return (root.Position, root.Position);
+        return (min, max);
+    }
+
+    /// <summary>Moves the camera so the bounds fit; its rotation stays as the content set it.</summary>
+    public void Frame()
+    {
+        float aspect = Aspect;
+        framedAspect = aspect;
+        var lo = boundsMin - new Vector3(slack, 0, slack);
+        var hi = boundsMax + new Vector3(slack, slack * 0.5f, slack);
+        var corners = new Vector3[8];
+        for (int i = 0; i < 8; i++)
+            corners[i] = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
+
+        var obj = camera.Object;
+        var forward = obj.Forward;
+        var up = obj.Up;
+        var right = Vector3.Cross(forward, up);
+        float tanV = MathF.Tan(camera.fieldOfView * MathF.PI / 360f);
+        float tanH = tanV * aspect;
+        // The window the board may use, in normalised device units (−1..1; y up).
+        float left = -1f + 2f * sideMargin, rightEdge = 1f - 2f * sideMargin;
+        float bottom = -1f + 2f * bottomMargin, top = 1f - 2f * topMargin;
+
+        var center = (lo + hi) / 2f;
+        var pos = center - forward * Vector3.Distance(lo, hi) * 1.5f;
+        // A few rounds of "centre it, then scale it": each round moves the camera across its view to centre
+        // the projected bounds in the window, and along it to make them just fill the window.
+        for (int round = 0; round < 24; round++)
+        {
+            float x0 = float.MaxValue, x1 = float.MinValue, y0 = float.MaxValue, y1 = float.MinValue, depth = 0;
+            foreach (var c in corners)
+            {
+                var d = c - pos;
+                float z = Math.Max(0.1f, Vector3.Dot(d, forward));
+                float x = Vector3.Dot(d, right) / (z * tanH), y = Vector3.Dot(d, up) / (z * tanV);
+                x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
+                depth += z / 8f;
+            }
+            float shiftX = (x0 + x1) / 2f - (left + rightEdge) / 2f;
+            float shiftY = (y0 + y1) / 2f - (bottom + top) / 2f;
+            float fill = Math.Max((x1 - x0) / (rightEdge - left), (y1 - y0) / (top - bottom));
+            pos += right * shiftX * depth * tanH + up * shiftY * depth * tanV;
+            pos -= forward * (fill - 1f) * depth;
+        }
+        obj.Position = pos;
+    }
+}

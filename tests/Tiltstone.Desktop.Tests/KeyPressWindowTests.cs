@@ -1,0 +1,59 @@
+using Xunit.Abstractions;
+
+namespace Tiltstone.Desktop.Tests;
+
+/// <summary>Keys typed into the window fall on whichever window has the focus, so these run alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class KeysTypedIntoAWindow
+{
+    public const string Name = "keys typed into a window";
+}
+
+/// <summary>The window as a player drives it with the keyboard, through xdotool on the virtual screen.</summary>
+[Collection(KeysTypedIntoAWindow.Name)]
+public sealed class KeyPressWindowTests(ITestOutputHelper output)
+{
+    [WindowFact]
+    public async Task F12_saves_one_screenshot_in_the_pictures_folder_and_nothing_in_the_working_folder()
+    {
+        if (!WindowTests.OnPath("xdotool")) { output.WriteLine("xdotool is not installed; nothing to press F12 with"); return; }
+        string root = Directory.CreateTempSubdirectory("tiltstone-f12-").FullName;
+        string working = Directory.CreateDirectory(Path.Combine(root, "working")).FullName;
+        string pictures = Path.Combine(root, "pictures"); // missing: the game creates it
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { WorkingDirectory = working, UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.Environment["XDG_PICTURES_DIR"] = pictures;
+            foreach (var a in new[] { DesktopProcess.Dll, "--seconds", "4", "--prefs", Path.Combine(root, "prefs.json"), "--pref", "firstTime=1" }) psi.ArgumentList.Add(a);
+            using var game = System.Diagnostics.Process.Start(psi)!;
+            var stdout = game.StandardOutput.ReadToEndAsync();
+            var stderr = game.StandardError.ReadToEndAsync();
+            string window = (await Xdotool("search", "--sync", "--pid", game.Id.ToString())).Split('\n')[0].Trim();
+            await Task.Delay(1500);
+            await Xdotool("windowfocus", "--sync", window);
+            // Held for a few frames, so that the press is seen however raylib polls.
+            await Xdotool("keydown", "F12");
+            await Task.Delay(200);
+            await Xdotool("keyup", "F12");
+            await game.WaitForExitAsync();
+            output.WriteLine(await stdout + await stderr);
+
+            Assert.Empty(Directory.GetFiles(working));
+            var shots = Directory.Exists(pictures) ? Directory.GetFiles(pictures) : [];
+            Assert.Single(shots);
+            Assert.Matches(@"tiltstone-\d{8}-\d{6}(-\d+)?\.png$", shots[0]);
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    private static async Task<string> Xdotool(params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        string text = await p.StandardOutput.ReadToEndAsync();
+        await p.WaitForExitAsync();
+        return text;
+    }
+
+}
