@@ -25,6 +25,14 @@ public class WiringFaultTests
             ":3: EnableEndingTrigger on 'E' needs \"cage\", an object with a Door"
         },
         {
+            "a component without the component beside it that it drives",
+            """
+            { "name": "D", "components": [
+              { "type": "Door" } ] }
+            """,
+            ":3: 'D' has no AnimationController, which its Door needs"
+        },
+        {
             "a button calling a component its target lacks",
             """
             { "name": "Plate" },

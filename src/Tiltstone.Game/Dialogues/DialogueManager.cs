@@ -32,6 +32,7 @@ public sealed class DialogueManager : Component
     private static readonly Color Amber = new(0.7098039f, 0.5137255f, 0.2235294f);
     private static readonly Color Teal = new(0.1803922f, 0.6313726f, 0.6313726f);
 
+    [Requires(typeof(UiButton))]
     public SceneObject playButton = null!;
     public SceneObject dialogueBox = null!;
     public SceneObject dialoguePlayButton = null!;

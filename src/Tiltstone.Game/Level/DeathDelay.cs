@@ -5,6 +5,7 @@ using Tiltstone.Platform.Animation;
 namespace Tiltstone.Game.Level;
 
 /// <summary>An object with a limited life: it waits 8 s, sinks for 2 s, then goes.</summary>
+[Requires(typeof(AnimationController))]
 public sealed class DeathDelay : Component
 {
     private const float LifeBeforeSinking = 8f;

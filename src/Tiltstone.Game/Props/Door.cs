@@ -8,6 +8,7 @@ namespace Tiltstone.Game.Props;
 /// A door is a counter: switches and other mechanisms add to <see cref="requiredSwitch"/>, and the door
 /// opens when the counter equals the length of <see cref="switches"/>. Once open it stays open.
 /// </summary>
+[Requires(typeof(AnimationController))]
 public sealed class Door : Component
 {
     /// <summary>Only its length counts: the counter value that opens the door.</summary>

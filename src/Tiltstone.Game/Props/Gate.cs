@@ -9,6 +9,7 @@ namespace Tiltstone.Game.Props;
 /// "activated" is set: set when the count reaches the number of <see cref="triggers"/>, cleared above it;
 /// below it the gate keeps whatever state it has.
 /// </summary>
+[Requires(typeof(AnimationController))]
 public abstract class Gate : Component
 {
     /// <summary>Only its length counts: the count that sets the gate.</summary>

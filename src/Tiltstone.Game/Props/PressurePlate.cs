@@ -11,6 +11,7 @@ namespace Tiltstone.Game.Props;
 /// What every one-shot pressure plate shares: the first time the character rolls onto it, it goes down
 /// for good ("pressed"), plays its sound and does its own work, once.
 /// </summary>
+[Requires(typeof(AnimationController))]
 public abstract class PressurePlate : Component
 {
     public AudioClip clip = null!;

@@ -9,6 +9,7 @@ namespace Tiltstone.Game.Props;
 /// It counts only its own press, so its doors open when <see cref="pressCount"/> starts one below the
 /// length of <see cref="switches"/>. It plays no sound.
 /// </summary>
+[Requires(typeof(AnimationController))]
 public sealed class SwitchTest : Component
 {
     [Requires(typeof(AnimationController))]

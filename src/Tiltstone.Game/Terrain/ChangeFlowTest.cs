@@ -13,7 +13,7 @@ namespace Tiltstone.Game.Terrain;
 /// every 10 s, 19 times in all, one speed step stronger after every sixth change, with a dialogue after the
 /// first two stages; the last change settles every water into a weak current towards +z.
 /// </summary>
-public sealed class ChangeFlowTest : Component, IWiredProp
+public sealed class ChangeFlowTest : Component, IWiredProp, IFlowChanger
 {
     public SceneObject[] waters = [];
     /// <summary>Direction codes to deal: at least four per water (one refill serves four changes).</summary>
@@ -43,6 +43,8 @@ public sealed class ChangeFlowTest : Component, IWiredProp
     private int changingCycle;
     private int cycle;
     private int total;
+
+    public void StartChanging() => activated = true;
 
     /// <summary>Changes made so far, 0 to 19.</summary>
     public int Total => total;

@@ -16,6 +16,12 @@ internal sealed class BuildContext
     }
 
     public Runtime Runtime { get; }
+
+    /// <summary>
+    /// Building a whole scene, not a template copy: only then is every reference a template leaves for
+    /// its user to fill known to be missing.
+    /// </summary>
+    public bool WholeScene { get; init; }
     public ContentLibrary Library { get; }
     public List<SceneObject> Built { get; } = new();
 

@@ -197,7 +197,7 @@ public sealed class ContentLibrary : ISceneSource
     public void Build(int number, Runtime runtime)
     {
         var node = scenes[number];
-        var ctx = new BuildContext(runtime, this);
+        var ctx = new BuildContext(runtime, this) { WholeScene = true };
         var builder = new SceneBuilder(ctx);
         if (node["world"] is { } wn)
         {

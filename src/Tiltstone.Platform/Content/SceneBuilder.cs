@@ -172,7 +172,7 @@ internal sealed class SceneBuilder
         }
         finally { ctx.Current = prev; }
         var built = comp;
-        ctx.Check(() => WiringChecks.RequiredSet(built, node, typeName));
+        ctx.Check(() => WiringChecks.RequiredSet(built, node, typeName, ctx));
     }
 
     private string Suggest(string name)

@@ -35,14 +35,21 @@ internal static class WiringChecks
             throw at.Error($"'{obj.Name}' has no {component.Name}, which {what} needs");
     }
 
-    /// <summary>Once the component is set up: a required field not marked nullable must have been given a value.</summary>
-    public static void RequiredSet(Component comp, JNode node, string typeName)
+    /// <summary>
+    /// Once the component is set up: its object carries what the class requires, and (in a whole scene)
+    /// a required field not marked nullable has been given a value.
+    /// </summary>
+    public static void RequiredSet(Component comp, JNode node, string typeName, BuildContext ctx)
     {
+        foreach (var req in comp.GetType().GetCustomAttributes<RequiresAttribute>(inherit: true))
+            if (comp.Object.GetComponent(req.Component) == null)
+                throw node.Error($"'{comp.Object.Name}' has no {req.Component.Name}, which its {typeName} needs");
+        if (!ctx.WholeScene) return;
         foreach (var f in comp.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
             if (f.GetCustomAttribute<RequiresAttribute>() is not { } req || f.GetValue(comp) != null) continue;
             if (Nullability.Create(f).WriteState == NullabilityState.Nullable) continue;
-            throw node.Error($"{typeName} on '{comp.Object.Path}' needs \"{f.Name}\", an object with a {req.Component.Name}");
+            ctx.Library.Report(node.Error($"{typeName} on '{comp.Object.Path}' needs \"{f.Name}\", an object with a {req.Component.Name}"));
         }
     }
 
