@@ -66,12 +66,13 @@ internal sealed class InputDevices
         leaning = target != Vector2.Zero;
         if (!tiltTakenOver) input.Acceleration = tilt.Reading;
 
+        // Raylib's queue keeps every press, also a tap pressed and released between two frames, which
+        // IsKeyPressed never sees (a slow frame, a quick finger, a test tool).
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            foreach (var (device, game) in Keys)
+                if ((int)device == k) Press(game);
         foreach (var (device, game) in Keys)
-        {
-            if (Raylib.IsKeyPressed(device)) Press(game);
-            // A tap shorter than a frame is pressed and released at once: it still counts as a press.
-            if (Raylib.IsKeyReleased(device) || !Raylib.IsKeyDown(device)) input.ReleaseKey(game);
-        }
+            if (!Raylib.IsKeyDown(device)) input.ReleaseKey(game);
         if (pad)
             foreach (var (device, game) in PadButtons)
             {

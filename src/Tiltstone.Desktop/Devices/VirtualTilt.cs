@@ -45,7 +45,8 @@ public sealed class VirtualTilt
             float sq = t.LengthSquared();
             // A lean can never exceed gravity itself; keep the reading on the unit sphere.
             if (sq > 0.98f) { t *= MathF.Sqrt(0.98f / sq); sq = 0.98f; }
-            return new Vector3(t.X, -t.Y, -MathF.Sqrt(1f - sq));
+            // 0 - y rather than -y: level reads +0, not -0, so recordings read "0".
+            return new Vector3(t.X, 0f - t.Y, -MathF.Sqrt(1f - sq));
         }
     }
 

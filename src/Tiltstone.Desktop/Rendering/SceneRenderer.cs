@@ -435,7 +435,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Texture2D TextureFor(MeshShape m)
     {
         if (textures.TryGetValue(m.texture, out var tex)) return tex;
-        var px = ProceduralTextures.Generate(m.texture);
+        var px = ProceduralTextures.Pixels(m.texture);
         if (px == null)
         {
             runtime.Log.WarnOnce($"{m.Object.Path}: unknown texture '{m.texture}', drawn as a magenta checker");

@@ -18,11 +18,11 @@ internal sealed class BoardBuilder
 {
     private static readonly HashSet<string> BoardKeys = new()
     {
-        "cell", "rows", "legend", "floorHeight", "wallHeight", "floorLook", "wallLook", "holeLook", "heights", "heightLegend", "step", "comment",
+        "cell", "rows", "legend", "floorHeight", "wallHeight", "floorLook", "wallLook", "edgeLook", "holeLook", "heights", "heightLegend", "step", "comment",
     };
 
     /// <summary>Keys of a board look: mesh settings only; the size comes from the cells.</summary>
-    private static readonly string[] LookKeys = { "floorLook", "wallLook", "holeLook" };
+    private static readonly string[] LookKeys = { "floorLook", "wallLook", "edgeLook", "holeLook" };
 
     private readonly BuildContext ctx;
     private readonly SceneBuilder builder;
@@ -104,6 +104,7 @@ internal sealed class BoardBuilder
 
         // Floor slabs, one height at a time; a ramp's cells carry a slab at its low end under it.
         var floorLook = node["floorLook"];
+        var edgeLook = node["edgeLook"];
         foreach (float level in Levels(grid))
         {
             var mask = new bool[h, w];
@@ -113,7 +114,7 @@ internal sealed class BoardBuilder
             foreach (var (r0, c0, rh, cw) in MergeRects(mask))
             {
                 var centre = new Vector3(EdgeX(c0 + cw / 2f), (top + bottom) / 2f, EdgeZ(r0 + rh / 2f));
-                Block(board, "Floor", centre, Quaternion.Identity, new Vector3(cw * cell, top - bottom, rh * cell), floorLook, "#59616b", "noise");
+                Slab(board, "Floor", centre, Quaternion.Identity, new Vector3(cw * cell, top - bottom, rh * cell), floorLook, edgeLook);
             }
         }
 
@@ -124,7 +125,7 @@ internal sealed class BoardBuilder
             var (rot, n, len) = Slope(a, b, ramp.AlongX);
             float width = across * cell;
             var size = ramp.AlongX ? new Vector3(len, t, width) : new Vector3(width, t, len);
-            Block(board, "Ramp", (a + b) / 2f - n * t / 2f, rot, size, floorLook, "#59616b", "noise");
+            Slab(board, "Ramp", (a + b) / 2f - n * t / 2f, rot, size, floorLook, edgeLook);
         }
 
         // Walls: runs along a row at one height; on a ramp, runs along its slope.
@@ -264,7 +265,22 @@ internal sealed class BoardBuilder
         }
     }
 
-    private void Block(SceneObject board, string name, Vector3 centre, Quaternion rot, Vector3 size, JNode? look, string color, string texture)
+    /// <summary>
+    /// A floor slab or ramp. With an edge look its body wears that and a thin skin on top wears the floor
+    /// look, so steps, ledges and basins read by their sides; the skin is only drawn, never touched.
+    /// </summary>
+    private void Slab(SceneObject board, string name, Vector3 centre, Quaternion rot, Vector3 size, JNode? floorLook, JNode? edgeLook)
+    {
+        if (edgeLook == null) { Block(board, name, centre, rot, size, floorLook, "#59616b", "noise"); return; }
+        var slab = Block(board, name, centre, rot, size, edgeLook, "#3b434c", "noise");
+        const float skin = 0.02f;
+        var top = ctx.Runtime.CreateObject("Top", slab);
+        ctx.Built.Add(top);
+        top.LocalPosition = new Vector3(0, size.Y / 2f - skin / 2f + 0.002f, 0);
+        Look(top, floorLook, new Vector3(size.X, skin, size.Z), "#59616b", "noise").castShadow = false;
+    }
+
+    private SceneObject Block(SceneObject board, string name, Vector3 centre, Quaternion rot, Vector3 size, JNode? look, string color, string texture)
     {
         var block = ctx.Runtime.CreateObject(name, board);
         ctx.Built.Add(block);
@@ -272,6 +288,7 @@ internal sealed class BoardBuilder
         block.LocalRotation = rot;
         var mesh = Look(block, look, size, color, texture);
         block.AddComponent(new BoxCollider { size = mesh.size });
+        return block;
     }
 
     private MeshShape Look(SceneObject obj, JNode? look, Vector3 size, string color, string texture)

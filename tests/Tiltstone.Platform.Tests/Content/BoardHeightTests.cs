@@ -150,6 +150,25 @@ public sealed class BoardHeightShapeTests : IDisposable
     }
 
     [Fact]
+    public void WithAnEdgeLook_SlabSidesWearIt_UnderATopSkinThatIsOnlyDrawn()
+    {
+        var rt = Load("""
+            { "floorLook": { "color": "#00ff00" }, "edgeLook": { "color": "#0000ff" },
+              "rows": [ "..." ], "heights": [ "0>1" ] }
+            """);
+        var blocks = rt.Find("Board")!.Children.Where(o => o.Name is "Floor" or "Ramp").ToList();
+        Assert.Equal(3, blocks.Count);
+        foreach (var b in blocks)
+        {
+            Assert.Equal(Rendering.Color.Parse("#0000ff"), b.GetComponent<Rendering.MeshShape>()!.color);
+            var top = Assert.Single(b.Children);
+            Assert.Equal(Rendering.Color.Parse("#00ff00"), top.GetComponent<Rendering.MeshShape>()!.color);
+            Assert.Null(top.GetComponent<BoxCollider>());
+            Assert.Equal(Top(b), Top(top), 2);
+        }
+    }
+
+    [Fact]
     public void AWallOnARamp_FollowsItsSlope()
     {
         var rt = Load("""

@@ -1,0 +1,99 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace Tiltstone.Desktop.Tests;
+
+/// <summary>--record: a play in the real window, driven by real key events, replays headless to the same run.</summary>
+public sealed class WindowRecordTests(ITestOutputHelper output)
+{
+    [Fact]
+    public async Task A_recorded_window_play_replays_headless_to_the_same_exit_and_summary()
+    {
+        if (DesktopProcess.NoDisplay(output)) return;
+        if (!OnPath("xdotool"))
+        {
+            output.WriteLine("skipped: xdotool is not installed (it plays the keys)");
+            return;
+        }
+        string dir = Directory.CreateTempSubdirectory("tiltstone-record-").FullName;
+        string recording = Path.Combine(dir, "play.input");
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(DesktopProcess.Dll);
+            foreach (var a in new[] { "--level", "1", "--record", recording, "--events", "--seconds", "10", "--prefs", Path.Combine(dir, "window.json") })
+                psi.ArgumentList.Add(a);
+            using var game = Process.Start(psi)!;
+            var lines = new BlockingCollection<string>();
+            var all = new List<string>();
+            var reader = Task.Run(() =>
+            {
+                for (string? l; (l = game.StandardOutput.ReadLine()) != null;) { lock (all) all.Add(l); lines.Add(l); }
+                lines.CompleteAdding();
+            });
+            var stderr = game.StandardError.ReadToEndAsync();
+
+            bool Await(string line, TimeSpan within)
+            {
+                var until = DateTime.UtcNow + within;
+                while (DateTime.UtcNow < until)
+                    if (lines.TryTake(out var l, TimeSpan.FromMilliseconds(100)) && l == line) return true;
+                return false;
+            }
+
+            // The player: close the introduction, read the three sentences (the third Enter plays), and hold
+            // "up" until the character is in the exit.
+            Assert.True(Await("dialogue 0 Dedadi", TimeSpan.FromSeconds(120)), "the level never started");
+            // By process: other tests may have windows of the game open on the same screen.
+            string window = Xdotool("search", "--sync", "--all", "--pid", game.Id.ToString(), "--name", "Tiltstone").Split('\n')[0].Trim();
+            // Other tests open windows on the same screen, and a new window takes the keyboard: give it back
+            // before every key, and keep pressing "up" rather than holding it once.
+            void Key(string action, string key)
+            {
+                Xdotool("windowfocus", window);
+                Xdotool(action, key);
+            }
+            foreach (var key in new[] { "Escape", "Return", "Return", "Return" })
+            {
+                Key("key", key);
+                await Task.Delay(150);
+            }
+            bool atExit = false;
+            // However slow the machine, the game's 600 frames decide; the keys go on until the exit or the end.
+            while (!atExit && !game.HasExited)
+            {
+                Key("keydown", "Up");
+                atExit = Await("player-at-exit", TimeSpan.FromMilliseconds(300));
+            }
+            Key("keyup", "Up");
+            await game.WaitForExitAsync();
+            await reader;
+            output.WriteLine(await stderr);
+            Assert.Equal(0, game.ExitCode);
+            Assert.True(atExit, "the window play never reached the exit:\n" + string.Join('\n', all));
+
+            var replay = await DesktopProcess.Run(null, "--headless", "--level", "1", "--input", recording, "--prefs", Path.Combine(dir, "replay.json"));
+            output.WriteLine(File.ReadAllText(recording));
+            var played = new DesktopProcess.Result(0, string.Join('\n', all), "").GameLines;
+            Assert.Equal(0, replay.ExitCode);
+            Assert.Contains("player-at-exit", replay.GameLines);
+            Assert.StartsWith("summary frames 600 ", played[^1]);
+            Assert.Equal(played, replay.GameLines);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return text;
+    }
+
+    private static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
+}
