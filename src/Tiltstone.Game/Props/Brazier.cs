@@ -1,3 +1,4 @@
+using Tiltstone.Game.Level;
 using Tiltstone.Game.Audio;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Audio;
@@ -44,6 +45,7 @@ public sealed class Brazier : Component, IWiredProp
             return;
         }
         fire?.Play();
+        LevelFeedback.Show(this, LevelFeedback.Cue.Light);
         onFire = true;
         foreach (var fence in rockFencesScript) fence.requiredTriggers++;
         PropWiring.Play(soundManagerScript, clip, 0);

@@ -1,3 +1,4 @@
+using Tiltstone.Game.Level;
 using Tiltstone.Game.Audio;
 using Tiltstone.Game.Props;
 using Tiltstone.Platform;
@@ -90,6 +91,7 @@ public sealed class Brazier10 : Component, IWiredProp
     private void Light()
     {
         fire?.Play();
+        LevelFeedback.Show(this, LevelFeedback.Cue.Light);
         onFire = true;
     }
 
