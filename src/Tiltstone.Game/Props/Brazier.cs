@@ -1,3 +1,4 @@
+using Tiltstone.Game.Level;
 using Tiltstone.Game.Audio;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Audio;
@@ -45,6 +46,7 @@ public sealed class Brazier : Component, IWiredProp
             return;
         }
         fire?.Play();
+        LevelFeedback.Show(this, LevelFeedback.Cue.Light);
         onFire = true;
         foreach (var fence in rockFencesScript) fence.requiredTriggers++;
         PropWiring.Play(soundManagerScript, clip, 0);

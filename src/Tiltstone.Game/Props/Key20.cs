@@ -1,3 +1,4 @@
+using Tiltstone.Game.Level;
 using Tiltstone.Game.Audio;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Audio;
@@ -51,6 +52,7 @@ public sealed class Key20 : Component, IWiredProp
     {
         if (other.Object.Tag != Tags.Player) return;
         PropWiring.Play(soundManagerScript, clip, 0);
+        LevelFeedback.Show(this, LevelFeedback.Cue.Key);
         foreach (var door in doorKeyScript) door.requiredKey += value;
         foreach (var key in keys) key.SetActive(false);
         Object.SetActive(false); // in its own list already, unless its tag came after its start

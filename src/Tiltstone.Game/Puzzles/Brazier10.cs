@@ -1,3 +1,4 @@
+using Tiltstone.Game.Level;
 using Tiltstone.Game.Audio;
 using Tiltstone.Game.Props;
 using Tiltstone.Platform;
@@ -91,6 +92,7 @@ public sealed class Brazier10 : Component, IWiredProp
     private void Light()
     {
         fire?.Play();
+        LevelFeedback.Show(this, LevelFeedback.Cue.Light);
         onFire = true;
         Runtime.Events.Emit("brazier", Object.Name, "lit");
     }
