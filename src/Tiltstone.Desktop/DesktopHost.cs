@@ -36,6 +36,7 @@ public static class DesktopHost
             log.Error("could not open a window (is there a display?)");
             return 1;
         }
+        options.Milestone?.Invoke("window");
         Raylib.SetWindowMinSize(320, 180);
         // Escape belongs to the game (it opens the pause menu), not to raylib.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -51,18 +52,22 @@ public static class DesktopHost
             runtime.Audio.Backend = audio;
         }
         else log.Info("no audio device; the game runs silent");
+        options.Milestone?.Invoke("audio");
 
         int result = 0;
         using (var fonts = new Fonts(log))
         using (var scene = new SceneRenderer(runtime))
         {
             var painter = new UiPainter(runtime, fonts);
-            var devices = new InputDevices(runtime);
+            using var devices = new InputDevices(runtime);
             var stats = new FrameStats();
             bool showFps = options.ShowFps;
+            options.Milestone?.Invoke("fonts");
             start?.Invoke(runtime);
+            options.Milestone?.Invoke("scene");
 
             int frames = 0;
+            bool menuDrawn = false;
             int? last = bench ? options.BenchFrames : options.Frames;
             var clock = Stopwatch.StartNew();
             var frameTimes = bench ? new List<double>(last!.Value) : null;
@@ -74,15 +79,15 @@ public static class DesktopHost
                 float real = Raylib.GetFrameTime();
                 float dt = options.FixedFrameTime ?? real;
                 stats.Add(real);
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-                if (Raylib.IsKeyPressed(KeyboardKey.F9)) showFps = !showFps;
-                bool userShot = Raylib.IsKeyPressed(KeyboardKey.F12);
 
                 int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
                 runtime.Ui.ScreenWidth = w;
                 runtime.Ui.ScreenHeight = h;
                 var toRender = new Vector2(w / (float)Math.Max(1, Raylib.GetScreenWidth()), h / (float)Math.Max(1, Raylib.GetScreenHeight()));
                 devices.Poll(dt, toRender, options.TiltTakenOver?.Invoke() ?? false);
+                if (devices.Tapped(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (devices.Tapped(KeyboardKey.F9)) showFps = !showFps;
+                bool userShot = devices.Tapped(KeyboardKey.F12);
                 options.Polled?.Invoke(devices.Last);
                 if (options.BeforeUpdate != null && !options.BeforeUpdate(runtime, dt)) break;
 
@@ -101,9 +106,16 @@ public static class DesktopHost
                 if (lastFrame && !bench && options.ScreenshotPath is { } path && !SaveScreenshot(path, log)) result = 2;
                 rawShots.EndDrawing();
 
+                if (frames == 1) options.Milestone?.Invoke("first-frame");
+                if (options.Milestone != null && runtime.ActiveScene == 0 && !menuDrawn)
+                {
+                    menuDrawn = true;
+                    options.Milestone("menu");
+                }
+
                 runtime.EndFrame();
                 // Sound is made once the first frame is up, so it never delays the window.
-                if (frames == 1 && audio != null) _ = runtime.Audio.PrepareInBackground();
+                if (frames == 1 && audio != null) options.SoundPreparing?.Invoke(runtime.Audio.PrepareInBackground());
                 frameTimes?.Add(clock.Elapsed.TotalMilliseconds - frameStart);
                 allocations?.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
                 if (lastFrame) break;

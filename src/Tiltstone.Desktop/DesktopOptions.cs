@@ -41,6 +41,10 @@ public sealed class DesktopOptions
     public Func<bool>? TiltTakenOver;
     /// <summary>Called after the devices have been read each frame, with what they fed the runtime.</summary>
     public Action<DeviceFrame>? Polled;
+    /// <summary>Called as the window reaches each step of its start ("window", "audio", "first-frame", ...), for the start-up benchmark.</summary>
+    public Action<string>? Milestone;
+    /// <summary>Set once the background preparation of the sound has begun (after the first frame).</summary>
+    public Action<Task<int>>? SoundPreparing;
     /// <summary>Called after the interface has been drawn each frame, to draw on top of everything (designer overlays).</summary>
     public Action<int, int>? DrawOverlay;
 }

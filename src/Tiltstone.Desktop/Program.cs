@@ -11,7 +11,7 @@ public static class Program
         {
             var o = RunOptions.Parse(args);
             if (o.CheckContent) return ContentCheck.RunCommand(o, Console.Out);
-            if (o.Bench != null) return Bench.Run(o, Console.Out);
+            if (o.Bench != null && o.Bench != "startup") return Bench.Run(o, Console.Out);
             if (o.Headless) return HeadlessHost.Run(o, Console.Out);
             if (DisplayCheck.Probe(out var screen) is { } noDisplay)
             {
@@ -21,6 +21,9 @@ public static class Program
             var (width, height) = DisplayCheck.Fit(o.Width, o.Height, screen);
             if ((width, height) != (o.Width, o.Height))
                 Console.Error.WriteLine($"[info] --window {o.Width}x{o.Height} is larger than the screen; opening {width}x{height}");
+            // A window is coming: its fonts rasterise while the content loads and the window opens.
+            Interface.Fonts.StartPreparing();
+            Rendering.ProceduralTextures.StartPreparing();
             var desktop = new DesktopOptions
             {
                 Frames = o.Frames,
@@ -33,6 +36,7 @@ public static class Program
                 BenchCapped = o.FpsCapGiven && o.FpsCap > 0,
                 Msaa = o.Msaa switch { "on" => MsaaMode.On, "off" => MsaaMode.Off, _ => MsaaMode.Auto },
             };
+            if (o.Bench == "startup") return StartupBench.Run(o, desktop);
             if (o.TestScene) return DesktopHost.RunTestScene(desktop, o.Sky);
             return WindowRun.Run(o, desktop);
         }

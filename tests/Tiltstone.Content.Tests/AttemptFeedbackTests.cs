@@ -18,11 +18,11 @@ public class AttemptFeedbackTests
         public readonly Runtime Rt;
         public readonly StringWriter Events = new();
 
-        public Level1()
+        public Level1(int scene = 1)
         {
-            Rt = GameSetup.CreateRuntime(RunOptions.Parse(["--headless", "--level", "1"]), new MemoryPreferenceStore(), Events);
+            Rt = GameSetup.CreateRuntime(RunOptions.Parse(["--headless", "--level", scene.ToString()]), new MemoryPreferenceStore(), Events);
             Rt.Log.Writer = null;
-            Rt.LoadSceneNow(1);
+            Rt.LoadSceneNow(scene);
             Rt.Frame(Dt);
             Rt.Ui.PressButton("CloseIntro");
             Game.Play();
@@ -83,5 +83,29 @@ public class AttemptFeedbackTests
         Assert.Same(banner, level.Rt.FindComponent<LevelCompleteBanner>());
         level.Frames(120);
         Assert.Null(level.Rt.FindComponent<LevelCompleteBanner>());
+    }
+
+    [Fact]
+    public void A_PlatePressed_PuffsDust_AndTheDoorItOpens_ThrowsDustOnceAsItGoes()
+    {
+        var level = new Level1(4);
+        var burst = level.Rt.FindComponent<LevelFeedback>()!.burst;
+        var plate = level.Rt.FindComponent<Tiltstone.Game.Props.Switch>()!;
+        var player = level.Player.GetComponent<Tiltstone.Platform.Physics.Collider>()!;
+        typeof(Component).GetMethod("OnTriggerEnter", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .Invoke(plate, [player]);
+        Assert.True(burst.IsPlaying);
+        Assert.True(Vector3.Distance(burst.Object.Position, plate.Object.Position) < 0.3f, "the dust rises at the plate");
+        double pressedAt = burst.StartedAt;
+
+        // Level 4's door needs every plate: pressing them all opens it, with one burst at the door.
+        var door = level.Rt.FindComponent<Tiltstone.Game.Props.Door>()!;
+        door.requiredSwitch = door.switches.Length;
+        level.Frames(1);
+        Assert.True(burst.StartedAt > pressedAt);
+        Assert.True(Vector3.Distance(burst.Object.Position, door.Object.Position) < 0.3f, "the dust rises at the door");
+        double openedAt = burst.StartedAt;
+        level.Frames(5);
+        Assert.Equal(openedAt, burst.StartedAt);
     }
 }

@@ -2,18 +2,55 @@ using Xunit.Abstractions;
 
 namespace Tiltstone.Desktop.Tests;
 
-/// <summary>Opens the real window on the current display, draws the test scene and checks the screenshot.</summary>
-public sealed class WindowSmokeTests(ITestOutputHelper output)
+/// <summary>
+/// The smoke windows, all opened at once when the first test asks: each is its own process drawing its own
+/// frames, so running them side by side costs the time of the slowest instead of the sum.
+/// </summary>
+public sealed class SmokeWindows : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("tiltstone-smoke-").FullName;
+    private readonly Lazy<Dictionary<string, Task<DesktopProcess.Result>>> runs;
+
+    public SmokeWindows() => runs = new(() => new Dictionary<string, Task<DesktopProcess.Result>>
+    {
+        ["test scene"] = DesktopProcess.Run(null, "--test-scene", "--frames", "30", "--screenshot", Shot("test scene")),
+        ["the main menu"] = Game("the main menu"),
+        ["level 1"] = Game("level 1", "--level", "1"),
+        ["events"] = DesktopProcess.Run(null, "--frames", "30", "--events", "--prefs", Path.Combine(dir, "events.json")),
+    });
+
+    public string Shot(string what) => Path.Combine(dir, what.Replace(' ', '-') + ".png");
+
+    private Task<DesktopProcess.Result> Game(string what, params string[] more) =>
+        DesktopProcess.Run(null, [.. new[] { "--frames", "40", "--screenshot", Shot(what), "--prefs", Path.Combine(dir, what.Replace(' ', '-') + ".json"), "--pref", "firstTime=1" }, .. more]);
+
+    /// <summary>The finished run, its output copied to the asking test's.</summary>
+    public async Task<DesktopProcess.Result> Run(string what, ITestOutputHelper output)
+    {
+        var result = await runs.Value[what];
+        output.WriteLine(result.Stdout);
+        output.WriteLine(result.Stderr);
+        return result;
+    }
+
+    public void Dispose()
+    {
+        if (runs.IsValueCreated)
+            try { Task.WaitAll(runs.Value.Values.ToArray<Task>()); }
+            catch (AggregateException) { } // a failed run has failed its test already
+        Directory.Delete(dir, recursive: true);
+    }
+}
+
+/// <summary>Opens the real window on the current display, draws the test scene and the game, and checks the screenshots.</summary>
+public sealed class WindowSmokeTests(ITestOutputHelper output, SmokeWindows windows) : IClassFixture<SmokeWindows>
 {
     [WindowFact]
     public async Task Test_scene_draws_a_lit_board_and_writes_a_screenshot()
     {
-        string shot = Path.Combine(Path.GetTempPath(), $"tiltstone-smoke-{Environment.ProcessId}.png");
-        File.Delete(shot);
-        Assert.Equal(0, await RunDesktop("--test-scene", "--frames", "30", "--screenshot", shot));
+        Assert.Equal(0, (await windows.Run("test scene", output)).ExitCode);
 
-        var png = Png.Read(shot);
-        try
+        var png = Png.Read(windows.Shot("test scene"));
         {
             Assert.Equal((1280, 720), (png.Width, png.Height));
 
@@ -39,7 +76,6 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
             output.WriteLine($"{colours.Count} distinct colours; board colour in {matching} of {total} central samples");
             Assert.True(matching > total / 3, $"board colour in {matching} of {total} central samples");
         }
-        finally { File.Delete(shot); }
     }
 
     [WindowTheory]
@@ -47,44 +83,23 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
     [InlineData("level 1")]
     public async Task The_game_draws_the_menu_and_a_level_from_its_content(string what)
     {
-        string shot = Path.Combine(Path.GetTempPath(), $"tiltstone-game-{Environment.ProcessId}-{what.Length}.png");
-        string prefs = Path.Combine(Path.GetTempPath(), $"tiltstone-game-{Guid.NewGuid():N}.json");
-        var args = new List<string> { "--frames", "40", "--screenshot", shot, "--prefs", prefs, "--pref", "firstTime=1" };
-        if (what == "level 1") args.AddRange(new[] { "--level", "1" });
-        int exit = await RunDesktop(args.ToArray());
-        try
-        {
-            Assert.Equal(0, exit);
-            var png = Png.Read(shot);
-            var colours = new HashSet<int>();
-            for (int i = 0; i < png.Pixels.Length; i += 4) colours.Add(png.Pixels[i] << 16 | png.Pixels[i + 1] << 8 | png.Pixels[i + 2]);
-            Assert.True(colours.Count >= 64, $"{what}: only {colours.Count} distinct colours");
-        }
-        finally
-        {
-            File.Delete(shot);
-            File.Delete(prefs);
-        }
+        Assert.Equal(0, (await windows.Run(what, output)).ExitCode);
+        var png = Png.Read(windows.Shot(what));
+        var colours = new HashSet<int>();
+        for (int i = 0; i < png.Pixels.Length; i += 4) colours.Add(png.Pixels[i] << 16 | png.Pixels[i + 1] << 8 | png.Pixels[i + 2]);
+        Assert.True(colours.Count >= 64, $"{what}: only {colours.Count} distinct colours");
     }
 
     [WindowFact]
     public async Task With_events_standard_output_holds_event_lines_only_and_the_sound_drivers_say_one_line_at_most()
     {
-        string prefs = Path.Combine(Path.GetTempPath(), $"tiltstone-streams-{Guid.NewGuid():N}.json");
-        try
-        {
-            var run = await DesktopProcess.Run(output, "--frames", "30", "--events", "--prefs", prefs);
-            Assert.Equal(0, run.ExitCode);
-            var stdout = run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            Assert.Contains("scene-loaded 0 MainMenu", stdout);
-            Assert.All(stdout, l => Assert.Matches(@"^[a-z][a-z-]*( \S.*)?$", l));
-            var stderr = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            Assert.DoesNotContain(stderr, l => l.StartsWith("ALSA", StringComparison.Ordinal));
-            Assert.True(stderr.Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)) <= 1, run.Stderr);
-        }
-        finally { File.Delete(prefs); }
+        var run = await windows.Run("events", output);
+        Assert.Equal(0, run.ExitCode);
+        var stdout = run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains("scene-loaded 0 MainMenu", stdout);
+        Assert.All(stdout, l => Assert.Matches(@"^[a-z][a-z-]*( \S.*)?$", l));
+        var stderr = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.DoesNotContain(stderr, l => l.StartsWith("ALSA", StringComparison.Ordinal));
+        Assert.True(stderr.Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)) <= 1, run.Stderr);
     }
-
-    /// <summary>Runs the built game in a window of its own and returns its exit code; its output goes to the test's.</summary>
-    private async Task<int> RunDesktop(params string[] args) => (await DesktopProcess.Run(output, args)).ExitCode;
 }

@@ -47,6 +47,26 @@ public class PhysicsDeterminismTests
         Assert.True(first.Distinct().Count() > 10, "the bodies moved");
     }
 
+    [Fact]
+    public void A_small_pair_table_changes_nothing_but_the_cost()
+    {
+        Assert.True(Tiltstone.Platform.Physics.SmallPairTable.Supported, "the physics library's pair table moved: see SmallPairTable");
+        List<Vector3> small, full;
+        lock (TableSwitch)
+        {
+            small = Run();
+            Tiltstone.Platform.Physics.SmallPairTable.Enabled = false;
+            try { full = Run(); }
+            finally { Tiltstone.Platform.Physics.SmallPairTable.Enabled = true; }
+        }
+        Assert.Equal(full.Select(Bits), small.Select(Bits));
+        // A new world starts with the small table.
+        var rt = PhysicsFixture.Scene(_ => { });
+        Assert.Equal(Tiltstone.Platform.Physics.SmallPairTable.Slots, Tiltstone.Platform.Physics.SmallPairTable.SizeOf(rt.Physics.Engine));
+    }
+
+    private static readonly object TableSwitch = new();
+
     private static string Bits(Vector3 v) =>
         $"{BitConverter.SingleToInt32Bits(v.X):x8}{BitConverter.SingleToInt32Bits(v.Y):x8}{BitConverter.SingleToInt32Bits(v.Z):x8}";
 

@@ -7,27 +7,49 @@ namespace Tiltstone.Desktop.Interface;
 /// The interface's fonts: a TrueType face found on the system, with the accented letters of the
 /// game's languages baked in. Raylib's own font has no accents, so it is only the last resort.
 /// </summary>
-internal sealed class Fonts : IDisposable
+internal sealed unsafe class Fonts : IDisposable
 {
     public const int BaseSize = 64;
+    /// <summary>Pixels between glyphs in the atlas, as raylib's own loader leaves, so mipmaps do not bleed.</summary>
+    private const int Padding = 4;
 
     private static readonly string[] RegularNames = { "DejaVuSans.ttf", "NotoSans-Regular.ttf", "LiberationSans-Regular.ttf", "FreeSans.ttf", "Arial.ttf", "arial.ttf", "segoeui.ttf" };
     private static readonly string[] BoldNames = { "DejaVuSans-Bold.ttf", "NotoSans-Bold.ttf", "LiberationSans-Bold.ttf", "FreeSansBold.ttf", "Arial Bold.ttf", "arialbd.ttf", "segoeuib.ttf" };
 
+    private static readonly object Gate = new();
+    private static Task<(Face? Regular, Face? Bold)>? preparing;
+
     private readonly bool ownsRegular, ownsBold;
+
+    /// <summary>
+    /// Rasterises both faces on background threads: it is pure CPU work (reading the files, drawing each
+    /// glyph, packing the atlas) that would otherwise hold up the first frame for a third of a second; only
+    /// the upload to the GPU waits for the window. Safe to call more than once.
+    /// </summary>
+    public static void StartPreparing()
+    {
+        lock (Gate)
+            preparing ??= Task.Run(() =>
+            {
+                var dirs = FontDirectories();
+                int[] codepoints = Codepoints();
+                var bold = Task.Run(() => Find(dirs, BoldNames) is { } p ? Face.Rasterise(p, codepoints) : null);
+                var regular = Find(dirs, RegularNames) is { } r ? Face.Rasterise(r, codepoints) : null;
+                return (regular, bold.GetAwaiter().GetResult());
+            });
+    }
 
     public Fonts(DiagnosticLog log)
     {
-        var dirs = FontDirectories();
-        int[] codepoints = Codepoints();
-        string? regularPath = Find(dirs, RegularNames);
-        string? boldPath = Find(dirs, BoldNames);
+        StartPreparing();
+        var (regular, bold) = preparing!.GetAwaiter().GetResult();
+        lock (Gate) preparing = null; // the glyph data now belongs to these fonts
 
         Regular = Raylib.GetFontDefault();
         Bold = Regular;
-        if (regularPath != null && TryLoad(regularPath, codepoints, out var r)) { Regular = r; ownsRegular = true; }
+        if (regular?.Upload() is { } r) { Regular = r; ownsRegular = true; }
         else log.Warn("no TrueType font found in the usual font folders; accented letters will not show");
-        if (boldPath != null && TryLoad(boldPath, codepoints, out var b)) { Bold = b; ownsBold = true; HasBold = true; }
+        if (bold?.Upload() is { } b) { Bold = b; ownsBold = true; HasBold = true; }
         else Bold = Regular;
     }
 
@@ -36,13 +58,47 @@ internal sealed class Fonts : IDisposable
     /// <summary>False when bold text has to be faked by drawing the regular face twice.</summary>
     public bool HasBold { get; }
 
-    private static bool TryLoad(string path, int[] codepoints, out Font font)
+    /// <summary>A face rasterised into an atlas in memory, not yet on the GPU.</summary>
+    internal sealed class Face
     {
-        font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-        if (font.GlyphCount <= 0 || font.Texture.Id == 0) return false;
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return true;
+        private GlyphInfo* glyphs;
+        private Rectangle* recs;
+        private Image atlas;
+        private int count;
+
+        public static Face? Rasterise(string path, int[] codepoints)
+        {
+            byte[] data;
+            try { data = File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+            var face = new Face { count = codepoints.Length };
+            fixed (byte* d = data)
+            fixed (int* cps = codepoints)
+                face.glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+            if (face.glyphs == null) return null;
+            Rectangle* r = null;
+            face.atlas = Raylib.GenImageFontAtlas(face.glyphs, &r, face.count, BaseSize, Padding, 0);
+            face.recs = r;
+            // The mipmaps too: made on the GPU they cost a software renderer over 100 ms of the first frame.
+            fixed (Image* atlas = &face.atlas) Raylib.ImageMipmaps(atlas);
+            return face;
+        }
+
+        /// <summary>Makes the font on the GPU; the glyph data passes to it (UnloadFont frees it).</summary>
+        public Font? Upload()
+        {
+            if (atlas.Data == null) return null;
+            var font = new Font
+            {
+                BaseSize = BaseSize, GlyphCount = count, GlyphPadding = Padding,
+                Texture = Raylib.LoadTextureFromImage(atlas), Recs = recs, Glyphs = glyphs,
+            };
+            Raylib.UnloadImage(atlas);
+            atlas = default;
+            if (font.Texture.Id == 0) return null;
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            return font;
+        }
     }
 
     /// <summary>ASCII, Latin-1 and Latin Extended-A, and the punctuation and symbols translations use.</summary>

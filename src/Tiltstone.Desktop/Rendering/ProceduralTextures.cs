@@ -20,6 +20,22 @@ public static class ProceduralTextures
         _ => 0.4f,
     };
 
+    /// <summary>Textures at the size the renderer draws, made at most once each, perhaps ahead of time.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<byte[]?>> Made = new();
+
+    /// <summary>
+    /// Starts making every kind on background threads, so the first frame only uploads them: noise and
+    /// bricks alone are about 40 ms of a software renderer's first frame.
+    /// </summary>
+    public static void StartPreparing()
+    {
+        foreach (string kind in Kinds) Task.Run(() => Pixels(kind));
+    }
+
+    /// <summary>The RGBA bytes of a 256 × 256 texture of this kind (null for a kind it does not know), made once.</summary>
+    public static byte[]? Pixels(string kind) =>
+        Made.GetOrAdd(kind, k => new Lazy<byte[]?>(() => Generate(k), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
     /// <summary>RGBA bytes, <paramref name="size"/> × <paramref name="size"/>; null for a kind it does not know.</summary>
     public static byte[]? Generate(string kind, int size = 256)
     {

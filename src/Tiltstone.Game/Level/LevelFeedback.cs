@@ -47,6 +47,34 @@ public sealed class LevelFeedback : Component
     /// <summary>The feedback of the loaded level, if it has one.</summary>
     public static LevelFeedback? Of(Component asking) => asking.FindComponent<LevelFeedback>();
 
+    /// <summary>What a prop did, for the burst it earns.</summary>
+    public enum Cue
+    {
+        /// <summary>A key taken: a gold sparkle where it was.</summary>
+        Key,
+        /// <summary>A plate pressed: a puff of dust.</summary>
+        Press,
+        /// <summary>A door, gate or fence starting to open: dust along its foot.</summary>
+        Open,
+        /// <summary>A fire lit: a shower of embers.</summary>
+        Light,
+    }
+
+    /// <summary>The burst for what a prop just did, at its object; nothing in a scene without level feedback.</summary>
+    public static void Show(Component prop, Cue cue)
+    {
+        var fb = Of(prop);
+        if (fb == null) return;
+        var at = prop.Object.Position;
+        switch (cue)
+        {
+            case Cue.Key: fb.Burst(at + new Vector3(0, 0.25f, 0), Color.Parse("#fff4b0"), Color.Parse("#f0b030"), 36, 0.07f, 2f); break;
+            case Cue.Press: fb.Burst(at + new Vector3(0, 0.05f, 0), Color.Parse("#c8c0b0a0"), Color.Parse("#8a8275"), 18, 0.06f, 0.9f); break;
+            case Cue.Open: fb.Burst(at + new Vector3(0, 0.05f, 0), Color.Parse("#b8ad98b0"), Color.Parse("#6e6657"), 40, 0.09f, 1.3f); break;
+            case Cue.Light: fb.Burst(at + new Vector3(0, 0.5f, 0), Color.Parse("#ffe080"), Color.Parse("#ff6a20"), 30, 0.05f, 2.2f); break;
+        }
+    }
+
     protected override void OnSceneStart()
     {
         gameManagerScript = FindWithTag(Tags.GameManager)!.GetComponent<GameManager>()!;

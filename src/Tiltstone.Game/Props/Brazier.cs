@@ -1,3 +1,4 @@
+using Tiltstone.Game.Level;
 using Tiltstone.Game.Audio;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Audio;
@@ -12,6 +13,7 @@ namespace Tiltstone.Game.Props;
 /// </summary>
 public sealed class Brazier : Component, IWiredProp
 {
+    private readonly BumpFilter bumps = new();
     public SceneObject[] rockFences = [];
     public AudioClip clip = null!;
 
@@ -35,7 +37,7 @@ public sealed class Brazier : Component, IWiredProp
 
     protected override void OnContactBegin(Contact contact)
     {
-        if (contact.OtherObject.Tag != Tags.Player) return;
+        if (contact.OtherObject.Tag != Tags.Player || !bumps.IsNewBump(this, contact.OtherObject)) return;
         if (onFire)
         {
             fire?.Stop();
@@ -44,10 +46,15 @@ public sealed class Brazier : Component, IWiredProp
             return;
         }
         fire?.Play();
+        LevelFeedback.Show(this, LevelFeedback.Cue.Light);
         onFire = true;
         foreach (var fence in rockFencesScript) fence.requiredTriggers++;
         PropWiring.Play(soundManagerScript, clip, 0);
     }
 
-    protected override void OnFrame() => FireLight.Follow(fireLight, onFire, Time.DeltaTime);
+    protected override void OnFrame()
+    {
+        bumps.Follow(this);
+        FireLight.Follow(fireLight, onFire, Time.DeltaTime);
+    }
 }

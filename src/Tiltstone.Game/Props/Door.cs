@@ -1,3 +1,4 @@
+using Tiltstone.Game.Level;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Animation;
 
@@ -21,6 +22,8 @@ public sealed class Door : Component
     protected override void OnFrame()
     {
         // Equality, not "at least": a counter that jumps past the target leaves the door shut.
-        if (requiredSwitch == switches.Length) doorAnim.SetBool("open", true);
+        if (requiredSwitch != switches.Length) return;
+        if (!doorAnim.GetBool("open")) LevelFeedback.Show(this, LevelFeedback.Cue.Open);
+        doorAnim.SetBool("open", true);
     }
 }

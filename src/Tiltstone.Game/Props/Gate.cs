@@ -1,3 +1,4 @@
+using Tiltstone.Game.Level;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Animation;
 
@@ -21,7 +22,11 @@ public abstract class Gate : Component
 
     protected override void OnFrame()
     {
-        if (requiredTriggers == triggers.Length) anim.SetBool("activated", true);
+        if (requiredTriggers == triggers.Length)
+        {
+            if (!anim.GetBool("activated")) LevelFeedback.Show(this, LevelFeedback.Cue.Open);
+            anim.SetBool("activated", true);
+        }
         else if (requiredTriggers > triggers.Length) anim.SetBool("activated", false);
     }
 }

@@ -1,3 +1,4 @@
+using Tiltstone.Game.Level;
 using Tiltstone.Game.Audio;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Audio;
@@ -30,11 +31,15 @@ public sealed class Key20 : Component, IWiredProp
         : name.Contains("gold", StringComparison.Ordinal) ? 3
         : 0;
 
+    private static string ColourName(int v) => v switch { 1 => "red", 2 => "blue", _ => "gold" };
+
     public void Wire()
     {
         doors = Runtime.FindAllWithTag(Tags.PillarsKey).ToArray();
         value = ValueOf(Object.Name);
         if (value == 0) PropWiring.Fault(this, "its name names no colour (red, blue or gold): it counts for no pillar");
+        else if (new[] { "red", "blue", "gold" }.Count(c => Object.Name.Contains(c, StringComparison.Ordinal)) > 1)
+            PropWiring.Fault(this, $"its name \"{Object.Name}\" names more than one colour; it counts as {ColourName(value)}");
         if (doors.Length == 0) PropWiring.Fault(this, "no pillar door in the scene (objects tagged \"PillarsKey\")");
         doorKeyScript = PropWiring.Parts<DoorKey20>(this, doors, "pillar door");
         keys = Runtime.FindAllWithTag(Tags.Key).ToArray();
@@ -47,6 +52,7 @@ public sealed class Key20 : Component, IWiredProp
     {
         if (other.Object.Tag != Tags.Player) return;
         PropWiring.Play(soundManagerScript, clip, 0);
+        LevelFeedback.Show(this, LevelFeedback.Cue.Key);
         foreach (var door in doorKeyScript) door.requiredKey += value;
         foreach (var key in keys) key.SetActive(false);
         Object.SetActive(false); // in its own list already, unless its tag came after its start

@@ -1,3 +1,4 @@
+using Tiltstone.Game.Level;
 using Tiltstone.Game.Audio;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Audio;
@@ -27,6 +28,7 @@ public sealed class PillarKey : Component, IWiredProp
         if (other.Object.Tag != Tags.Player) return;
         foreach (var door in pillarDoorScript) door.requiredKey++;
         PropWiring.Play(soundManagerScript, clip, 0);
+        LevelFeedback.Show(this, LevelFeedback.Cue.Key);
         Object.SetActive(false);
     }
 }

@@ -1,3 +1,4 @@
+using Tiltstone.Game.Level;
 using Tiltstone.Game.Audio;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Animation;
@@ -38,6 +39,7 @@ public abstract class PressurePlate : Component
         switchAnim.SetBool("pressed", true);
         isPressed = true;
         soundManagerScript.PlaySingle(clip, 0);
+        LevelFeedback.Show(this, LevelFeedback.Cue.Press);
         Pressed();
     }
 }

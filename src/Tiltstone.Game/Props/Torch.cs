@@ -1,3 +1,4 @@
+using Tiltstone.Game.Level;
 using Tiltstone.Game.Audio;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Audio;
@@ -32,6 +33,7 @@ public sealed class Torch : Component, IWiredProp
         foreach (var fx in fires) if (!fx.IsPlaying) fx.Play();
         if (onFire) return;
         PropWiring.Play(soundManagerScript, clip, 0);
+        LevelFeedback.Show(this, LevelFeedback.Cue.Light);
         onFire = true;
     }
 }

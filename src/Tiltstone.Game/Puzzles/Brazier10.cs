@@ -1,3 +1,4 @@
+using Tiltstone.Game.Level;
 using Tiltstone.Game.Audio;
 using Tiltstone.Game.Props;
 using Tiltstone.Platform;
@@ -13,6 +14,7 @@ namespace Tiltstone.Game.Puzzles;
 /// </summary>
 public sealed class Brazier10 : Component, IWiredProp
 {
+    private readonly BumpFilter bumps = new();
     public const int Black = 0, Red = 1;
 
     public int type;
@@ -36,7 +38,7 @@ public sealed class Brazier10 : Component, IWiredProp
 
     protected override void OnContactBegin(Contact contact)
     {
-        if (contact.OtherObject.Tag != Tags.Player) return;
+        if (contact.OtherObject.Tag != Tags.Player || !bumps.IsNewBump(this, contact.OtherObject)) return;
         Touched();
     }
 
@@ -90,14 +92,21 @@ public sealed class Brazier10 : Component, IWiredProp
     private void Light()
     {
         fire?.Play();
+        LevelFeedback.Show(this, LevelFeedback.Cue.Light);
         onFire = true;
+        Runtime.Events.Emit("brazier", Object.Name, "lit");
     }
 
     internal void PutOut()
     {
         fire?.Stop();
+        if (onFire) Runtime.Events.Emit("brazier", Object.Name, "out");
         onFire = false;
     }
 
-    protected override void OnFrame() => FireLight.Follow(fireLight, onFire, Time.DeltaTime);
+    protected override void OnFrame()
+    {
+        bumps.Follow(this);
+        FireLight.Follow(fireLight, onFire, Time.DeltaTime);
+    }
 }

@@ -30,16 +30,23 @@ public sealed class AudioSystem
     /// Makes every clip ready on a background thread, effects first (short, and wanted at a press), then
     /// music; what is in the cache already costs only a look. Never called headless, which needs no samples.
     /// </summary>
-    public Task PrepareInBackground()
+    /// <returns>How many clips had to be made (rendered, not found in the cache).</returns>
+    public Task<int> PrepareInBackground()
     {
         var clips = Clips.Values.OrderBy(c => c.Streamed).ThenBy(c => c.Name, StringComparer.Ordinal).ToList();
         return Task.Run(() =>
         {
+            int made = 0;
             foreach (var clip in clips)
             {
-                try { clip.Prepare(); }
+                try
+                {
+                    if (!clip.IsReady) made++;
+                    clip.Prepare();
+                }
                 catch (Exception e) { backgroundFaults.Enqueue($"could not prepare the sound {clip.Name}: {e.Message}"); }
             }
+            return made;
         });
     }
 }

@@ -68,6 +68,7 @@ public sealed partial class PhysicsWorld
             SolveMode = SolveMode.Deterministic,
             Gravity = new JVector(0f, -GravityAcceleration, 0f),
         };
+        SmallPairTable.Apply(world);
         filter = new SeamFilter(shapes);
         // No triangle meshes in this game, so the default triangle-edge filter has nothing to do.
         world.BroadPhaseFilter = filter;

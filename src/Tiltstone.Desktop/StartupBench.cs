@@ -1,0 +1,51 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tiltstone.Game.Hosting;
+
+namespace Tiltstone.Desktop;
+
+/// <summary>
+/// "--bench startup": opens the game as a player would and prints, in milliseconds since the process
+/// started, when each step of the start was reached, the resident memory once the menu is drawn, and how
+/// long until every sound was ready (and how many had to be synthesised rather than read from the cache).
+/// </summary>
+public static class StartupBench
+{
+    public static int Run(RunOptions o, DesktopOptions desktop)
+    {
+        var marks = new List<(string Step, double Ms)> { ("runtime", 0) };
+        long rssAtMenu = 0, managedAtMenu = 0;
+        Task<(int Made, double Ms)>? sound = null;
+        desktop.Milestone = step =>
+        {
+            marks.Add((step, SinceStart()));
+            if (step != "menu") return;
+            rssAtMenu = Environment.WorkingSet;
+            managedAtMenu = GC.GetTotalMemory(forceFullCollection: false);
+        };
+        desktop.SoundPreparing = task => sound = task.ContinueWith(t => (t.Result, SinceStart()), TaskScheduler.Default);
+        // The frames to draw after the menu: by default just the one that shows it.
+        desktop.Frames ??= 1;
+        var runtime = GameSetup.CreateRuntime(o);
+        marks[0] = ("runtime", SinceStart());
+        GameSetup.CheckStartScene(runtime, o.Level ?? 0);
+        int result = DesktopHost.Run(runtime, desktop, rt => rt.LoadSceneNow(o.Level ?? 0));
+
+        var line = new System.Text.StringBuilder("bench startup");
+        foreach (var (step, ms) in marks) line.Append(CultureInfo.InvariantCulture, $" {step}-ms {ms:0}");
+        line.Append(CultureInfo.InvariantCulture, $" rss-at-menu-mb {rssAtMenu / 1048576.0:0.0} managed-at-menu-mb {managedAtMenu / 1048576.0:0.0}");
+        if (sound != null)
+        {
+            var (made, ms) = sound.GetAwaiter().GetResult();
+            line.Append(CultureInfo.InvariantCulture, $" sound-ready-ms {ms:0} sounds-synthesised {made}");
+        }
+        else line.Append(" sound none");
+        line.Append(CultureInfo.InvariantCulture, $" peak-rss-mb {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0.0}");
+        Console.WriteLine(line);
+        return result;
+    }
+
+    /// <summary>Milliseconds since the operating system started this process, runtime start-up included.</summary>
+    private static double SinceStart() =>
+        (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+}

@@ -1,0 +1,42 @@
+using System.Reflection;
+using Jitter2;
+
+namespace Tiltstone.Platform.Physics;
+
+/// <summary>
+/// The physics library keeps the pairs of shapes whose boxes overlap in an open-addressing table of at
+/// least 16384 slots, and walks every slot on every step: for a board with a handful of overlapping pairs
+/// that walk was half of a headless step. Starting the table small lets it walk a few dozen slots; the
+/// library grows it back to its own size as soon as more pairs overlap, and the table works the same at
+/// any power-of-two size, so nothing but the cost changes.
+/// </summary>
+internal static class SmallPairTable
+{
+    /// <summary>Slots to start with: room for 32 pairs before the library grows the table.</summary>
+    public const int Slots = 64;
+
+    private static readonly FieldInfo? TableField = typeof(Jitter2.Collision.DynamicTree)
+        .GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)
+        .FirstOrDefault(f => f.FieldType.Name == "PairHashSet");
+    private static readonly FieldInfo? SlotsField = TableField?.FieldType.GetField("Slots", BindingFlags.Instance | BindingFlags.Public);
+    private static readonly FieldInfo? CountField = TableField?.FieldType.GetField("count", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    /// <summary>Off leaves the library's table as it is (tests compare the two).</summary>
+    internal static bool Enabled = true;
+
+    /// <summary>Whether this version of the library has the table where expected (a test holds it).</summary>
+    public static bool Supported => SlotsField?.FieldType.GetElementType() != null && CountField != null;
+
+    /// <summary>Shrinks the table of a world that has no pairs yet; does nothing where the library differs.</summary>
+    public static void Apply(World world)
+    {
+        if (!Supported || !Enabled) return;
+        object? table = TableField!.GetValue(world.DynamicTree);
+        if (table == null || (int)CountField!.GetValue(table)! != 0) return;
+        SlotsField!.SetValue(table, Array.CreateInstance(SlotsField.FieldType.GetElementType()!, Slots));
+    }
+
+    /// <summary>The table's current size, for tests.</summary>
+    public static int SizeOf(World world) =>
+        Supported && TableField!.GetValue(world.DynamicTree) is { } t ? ((Array)SlotsField!.GetValue(t)!).Length : -1;
+}
