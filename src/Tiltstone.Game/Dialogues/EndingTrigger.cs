@@ -23,13 +23,23 @@ public sealed class EndingTrigger : Component
     public bool hasEnded;
 
     private DialogueManager dialogueManager = null!;
+    private float freeDrag;
 
     protected override void OnSceneStart()
     {
         dialogueManager = RequireComponent<DialogueManager>();
         if (!hasEnded) antiFall.SetActive(true);
-        characterToUnlock.GetComponent<RigidBody>()!.drag = CagedDrag;
+        var body = characterToUnlock.GetComponent<RigidBody>()!;
+        freeDrag = body.drag;
+        body.drag = CagedDrag;
     }
+
+    /// <summary>
+    /// Once its ending words are over the freed character is the one the player rolls (to the gold key, to the
+    /// exit), so it loses the cage's heavy drag: with it, it could barely creep, and a tilting board would
+    /// leave it behind and sink it through the floor.
+    /// </summary>
+    public void Release() => characterToUnlock.GetComponent<RigidBody>()!.drag = freeDrag;
 
     public void TriggerDialogue() => dialogueManager.StartDialogue(dialogue);
 
