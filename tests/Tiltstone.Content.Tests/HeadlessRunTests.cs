@@ -99,6 +99,8 @@ public class HeadlessRunTests
     [InlineData("0 wait-until", "names an event line")]
     [InlineData("0 wait-until timeout 3", "names an event line")]
     [InlineData("0 wait-until scene-loaded timeout 0", "greater than 0")]
+    [InlineData("0 solve-floor 3", "nothing but a timeout")]
+    [InlineData("0 solve-floor timeout -2", "greater than 0")]
     public void BadScripts_NameTheFileAndLine(string text, string problem)
     {
         var e = Assert.Throws<UsageException>(() => InputScript.Parse(text, "r.input"));

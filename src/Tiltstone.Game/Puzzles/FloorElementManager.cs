@@ -27,7 +27,7 @@ public sealed class FloorElementManager : Component, IWiredProp
     public List<Vector3> degrees = [];
     /// <summary>Tiles counted as matching their partner right now.</summary>
     public int requiredTrigger;
-    /// <summary>Spike traps that each get one press at the end.</summary>
+    /// <summary>Spike traps (on the object or one of its children) that each get one press at the end.</summary>
     public List<SceneObject> spikeTraps = [];
     /// <summary>Dialogue objects shown after the first and the third solution.</summary>
     public SceneObject? dialogue1, dialogue2;
@@ -54,7 +54,7 @@ public sealed class FloorElementManager : Component, IWiredProp
     public void Wire()
     {
         floorElementsScript = PropWiring.Parts<FloorElement>(this, floorElements, "floorElements");
-        traps = PropWiring.Parts<SpikeTrapBase>(this, spikeTraps, "spikeTraps");
+        traps = PropWiring.Parts<SpikeTrapBase>(this, spikeTraps, "spikeTraps", inChildren: true);
         cageAnim = PropWiring.Anim(this, cage, "cage", false, ("open", ParameterKind.Bool));
         if (endingTrigger == null) PropWiring.Fault(this, "endingTrigger is not set: the last solution ends nothing");
         if (degrees.Count < floorElements.Count)
