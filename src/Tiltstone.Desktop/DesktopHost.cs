@@ -59,7 +59,7 @@ public static class DesktopHost
         using (var scene = new SceneRenderer(runtime))
         {
             var painter = new UiPainter(runtime, fonts);
-            var devices = new InputDevices(runtime);
+            using var devices = new InputDevices(runtime);
             var stats = new FrameStats();
             bool showFps = options.ShowFps;
             options.Milestone?.Invoke("fonts");
@@ -79,15 +79,15 @@ public static class DesktopHost
                 float real = Raylib.GetFrameTime();
                 float dt = options.FixedFrameTime ?? real;
                 stats.Add(real);
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-                if (Raylib.IsKeyPressed(KeyboardKey.F9)) showFps = !showFps;
-                bool userShot = Raylib.IsKeyPressed(KeyboardKey.F12);
 
                 int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
                 runtime.Ui.ScreenWidth = w;
                 runtime.Ui.ScreenHeight = h;
                 var toRender = new Vector2(w / (float)Math.Max(1, Raylib.GetScreenWidth()), h / (float)Math.Max(1, Raylib.GetScreenHeight()));
                 devices.Poll(dt, toRender, options.TiltTakenOver?.Invoke() ?? false);
+                if (devices.Tapped(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (devices.Tapped(KeyboardKey.F9)) showFps = !showFps;
+                bool userShot = devices.Tapped(KeyboardKey.F12);
                 options.Polled?.Invoke(devices.Last);
                 if (options.BeforeUpdate != null && !options.BeforeUpdate(runtime, dt)) break;
 

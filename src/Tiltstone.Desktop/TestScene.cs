@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tiltstone.Game;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Audio;
 using Tiltstone.Platform.Input;
@@ -124,7 +125,7 @@ public static class TestScene
 
         // The ball, rolling back and forth.
         var ball = rt.CreateObject("Player", board);
-        ball.Tag = "Player";
+        ball.Tag = Tags.Player;
         var ballMesh = ball.AddComponent<MeshShape>();
         ballMesh.shape = "sphere";
         ballMesh.size = new Vector3(0.7f);

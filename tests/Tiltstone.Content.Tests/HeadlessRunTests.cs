@@ -288,7 +288,7 @@ public class HeadlessRunTests
     [Theory]
     // stored progress of world 1 (0: none), where the run starts, what the script presses, the scenes loaded in order
     [InlineData(0, 0, "0.1 press World1Button\n0.3 press LevelButton1\n2 press HomeButton", "0 1 0")]
-    [InlineData(14, 0, "0.1 press World1Button\n0.5 press LevelButton14", "0")] // level 14 is not built yet
+    [InlineData(14, 0, "0.1 press World2Button\n0.5 press LevelButton21", "0")] // level 21 is not built yet
     [InlineData(0, 0, "0.3 key Tab\n0.5 key Enter\n0.7 key Tab\n0.8 key Up\n1 key Enter", "0 1")] // keys alone
     [InlineData(0, 1, "0.2 key Escape\n0.4 key Tab\n0.6 key Escape\n0.8 key Enter\n1 key Escape", "1")] // the settings over a level
     public void MenuRoutes_LoadTheirScenes(int reached, int start, string script, string scenes)
@@ -322,8 +322,8 @@ public class HeadlessRunTests
     [Fact]
     public void StartingInASceneNotBuiltYet_IsAUsageError_AndInOneWithAFault_ThatFault()
     {
-        var e = Assert.Throws<UsageException>(() => Run("--headless", "--frames", "1", "--level", "14"));
-        Assert.Contains("scene 14", e.Message);
+        var e = Assert.Throws<UsageException>(() => Run("--headless", "--frames", "1", "--level", "21"));
+        Assert.Contains("scene 21", e.Message);
 
         string root = Directory.CreateTempSubdirectory("tiltstone-start-").FullName;
         try

@@ -69,7 +69,8 @@ public class RouteTests
     {
         string route = Path.Combine(Content, "routes", $"{level}.input");
         Assert.True(File.Exists(route), $"level {level} has no route at {route}");
-        var run = PlayRoute(level, route, 40);
+        // A world's last levels take a good player up to a minute, and a careful route longer.
+        var run = PlayRoute(level, route, 75);
         var lines = run.Lines;
         int exit = lines.IndexOf("player-at-exit");
         Assert.True(exit >= 0, $"level {level}: the route did not reach the exit:\n{string.Join('\n', lines)}");

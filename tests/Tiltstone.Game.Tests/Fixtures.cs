@@ -20,6 +20,7 @@ internal static class Hooks
 {
     public static void TriggerEnter(Component component, Collider other) => Invoke(component, "OnTriggerEnter", other);
     public static void TriggerExit(Component component, Collider other) => Invoke(component, "OnTriggerExit", other);
+    public static void TriggerStay(Component component, Collider other) => Invoke(component, "OnTriggerStay", other);
     public static void ContactBegin(Component component, Collider other) =>
         Invoke(component, "OnContactBegin", new Contact(other, other, other.Object.Position, System.Numerics.Vector3.UnitY));
 

@@ -105,6 +105,7 @@ public class KeyTests
     [InlineData("KeyGold", 0)]         // case-sensitive
     [InlineData("Key_gold 3", 3)]
     [InlineData("gold_red", 1)]         // red is tested first
+    [InlineData("ColouredKey_blue", 1)] // "Coloured" holds "red": the content check names such keys
     [InlineData("Key", 0)]
     public void AColouredKeysValue_ComesFromItsName(string name, int value) => Assert.Equal(value, Key20.ValueOf(name));
 

@@ -52,6 +52,14 @@ internal sealed class PropLevel
 
     public void Enter(Component volume, Collider? who = null) => Hooks.TriggerEnter(volume, who ?? Player);
 
+    /// <summary>Rolls the player's character against a solid prop and away again; the next frame sees it clear.</summary>
+    public void Bump(Component prop)
+    {
+        Player.Object.Position = prop.Object.Position + new System.Numerics.Vector3(0.55f, 0, 0);
+        Hooks.ContactBegin(prop, Player);
+        Player.Object.Position = prop.Object.Position + new System.Numerics.Vector3(5, 0, 0);
+    }
+
     public int Sounds => Rt.Events.Lines.Count(l => l.StartsWith("sfx Click", StringComparison.Ordinal));
 
     public static bool Open(Component c) => c.GetComponent<AnimationController>()!.GetBool("open");

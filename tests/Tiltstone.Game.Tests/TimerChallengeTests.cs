@@ -55,7 +55,7 @@ internal sealed class BrazierRace
     public Brazier10[] Blacks { get; }
     public ChallengeCountdown Countdown { get; }
 
-    public void Touch(Brazier10 b) => Hooks.ContactBegin(b, Level.Player);
+    public void Touch(Brazier10 b) => Level.Bump(b);
     public void Frames(int n) => Level.Run.Frames(n);
 
     public string Burning => (Red.onFire ? "R" : "-") + string.Concat(Blacks.Select(b => b.onFire ? "B" : "-"));
@@ -104,13 +104,17 @@ public class TimerChallengeTests
         r.Touch(r.Red);
         r.Frames(32);
         for (int i = 0; i < 3; i++) r.Touch(r.Blacks[i]);
+        r.Frames(1);
         r.Touch(r.Blacks[0]); // a burning black brazier goes out and can be lit again
         Assert.Equal((3, "R-BB--"), (r.Challenge.requiredTriggers, r.Burning));
+        r.Frames(1);
         r.Touch(r.Blacks[0]);
         r.Touch(r.Red);
         r.Frames(1);
         Assert.Equal((-1, "------", false, false), (r.Challenge.requiredTriggers, r.Burning, r.Challenge.startChallenge, r.Ticking.IsPlaying));
         Assert.Equal(27f, r.Challenge.TimeLeft);
+        Assert.False(r.Countdown.panel.ActiveSelf);
+        r.Frames(1);
         r.Touch(r.Red); // starts afresh from the full time
         r.Frames(1);
         Assert.Equal((1, "27"), (r.Challenge.requiredTriggers, r.Countdown.label.text));

@@ -1,6 +1,7 @@
 using Tiltstone.Game.Props;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Animation;
+using Tiltstone.Platform.Physics;
 using Tiltstone.Platform.Rendering;
 
 namespace Tiltstone.Game.Tests;
@@ -13,6 +14,7 @@ public class TouchPropTests
     private static (T Prop, ParticleEffect Fire, Light Light) Fire<T>(PropLevel level, float intensity = 0f) where T : Component, new()
     {
         var obj = level.Rt.CreateObject(typeof(T).Name);
+        obj.AddComponent(new BoxCollider { size = new(0.5f, 0.7f, 0.5f) });
         var prop = obj.AddComponent<T>();
         var flame = level.Rt.CreateObject("Flame", obj);
         var fire = flame.AddComponent<ParticleEffect>();
@@ -39,10 +41,33 @@ public class TouchPropTests
         var seen = new List<(bool, bool, int, int)>();
         for (int i = 0; i < 3; i++)
         {
-            Hooks.ContactBegin(brazier, level.Player);
+            level.Bump(brazier);
             seen.Add((brazier.OnFire, fire.IsPlaying, rock.requiredTriggers, level.Sounds));
+            level.Run.Frames(1);
         }
         Assert.Equal([(true, true, 1, 1), (false, false, 0, 1), (true, true, 1, 2)], seen);
+    }
+
+    [Fact]
+    public void TouchesWhileTheCharacterBouncesAgainstAProp_AreOneBump_UntilItRollsClear()
+    {
+        var level = new PropLevel();
+        var (brazier, _, _) = Fire<Brazier>(level);
+        brazier.clip = Click;
+        level.Start();
+        var player = level.Player.Object;
+        // A brazier 0.5 square and the fixture's sphere of radius 0.5: clear beyond 0.35 + 0.5 + 0.15 from its middle.
+        foreach (float x in new[] { 0.6f, 0.75f, 0.95f })
+        {
+            player.Position = new System.Numerics.Vector3(x, 0, 0);
+            level.Run.Frames(10);
+            Hooks.ContactBegin(brazier, level.Player);
+        }
+        Assert.Equal((true, 1), (brazier.OnFire, level.Sounds));
+        player.Position = new System.Numerics.Vector3(0, 0, 1.1f);
+        level.Run.Frames(1);
+        Hooks.ContactBegin(brazier, level.Player);
+        Assert.False(brazier.OnFire);
     }
 
     [Fact]
@@ -52,14 +77,14 @@ public class TouchPropTests
         var (brazier, _, light) = Fire<Brazier>(level);
         var (cold, _, coldLight) = Fire<Brazier>(level, intensity: 1.5f); // set bright in the scene, unlit
         level.Start();
-        Hooks.ContactBegin(brazier, level.Player);
+        level.Bump(brazier);
         level.Run.Frames(16);
         Assert.Equal(0.75f, light.intensity, 4);
-        Hooks.ContactBegin(brazier, level.Player);
+        level.Bump(brazier);
         level.Run.Frames(16);
         Assert.Equal(0f, light.intensity);
         Assert.Equal(0f, coldLight.intensity); // 1.5 gone within 2 s of the start
-        Hooks.ContactBegin(brazier, level.Player);
+        level.Bump(brazier);
         level.Run.Frames(16 * 5);
         Assert.Equal(FireLight.Full, light.intensity); // full, and no further
         Assert.False(cold.OnFire);
@@ -130,11 +155,11 @@ public class TouchPropTests
         var states = new List<string>();
         for (int i = 0; i < 2; i++)
         {
-            Hooks.ContactBegin(coffin, level.Player);
+            level.Bump(coffin);
             level.Run.Frames(1);
             states.Add(obj.GetComponent<AnimationController>()!.CurrentStateName);
             if (i == 0) fx.Stop();
-            level.Run.Frames(1);
+            level.Run.Frames(8);
         }
         Assert.Equal(["Rattle", "Rattle"], states);
         Assert.False(fx.IsPlaying); // started once only
@@ -151,7 +176,7 @@ public class TouchPropTests
         sarcophagus.clip = Click;
         level.Start();
         var seen = new List<bool>();
-        for (int i = 0; i < 3; i++) { Hooks.ContactBegin(sarcophagus, level.Player); seen.Add(anim.GetBool("touched")); }
+        for (int i = 0; i < 3; i++) { level.Bump(sarcophagus); seen.Add(anim.GetBool("touched")); level.Run.Frames(1); }
         Hooks.ContactBegin(sarcophagus, level.Stone);
         Assert.Equal([true, false, true], seen);
         Assert.Equal(3, level.Sounds);

@@ -38,16 +38,17 @@ public class TrapTests
     }
 
     [Fact]
-    public void ADesertSwitch_RaisesTheSpikesItLists()
+    public void ADesertSwitch_RaisesPlainSpikesAndLowersInverseOnes_Once()
     {
         var level = new PropLevel();
-        var trap = Spikes<SpikeTrap>(level, 1);
-        var plate = level.Plate<DesertSwitch>(s => { s.spikeTraps = [trap.Object.Parent!]; s.clip = Click; });
+        var plain = Spikes<SpikeTrap>(level, 1);
+        var inverse = Spikes<InverseSpikeTrap>(level, 1);
+        var plate = level.Plate<DesertSwitch>(s => { s.spikeTraps = [plain.Object.Parent!, inverse.Object.Parent!]; s.clip = Click; });
         level.Start();
         level.Enter(plate);
         level.Enter(plate);
         level.Run.Frames(1);
-        Assert.Equal((1, true), (trap.requiredSwitch, Activated(trap)));
+        Assert.Equal((1, true, 1, false), (plain.requiredSwitch, Activated(plain), inverse.requiredSwitch, Activated(inverse)));
     }
 
     [Fact]

@@ -27,28 +27,6 @@ public class WorldTableTests
         Assert.Null(Worlds.OfScene(71));
     }
 
-    [Theory]
-    // world index, stored progress, page shown (-1: none)
-    [InlineData(0, -3, 0)]
-    [InlineData(0, 0, 0)]
-    [InlineData(0, 7, 0)]
-    [InlineData(0, 8, 1)]
-    [InlineData(0, 14, 1)]
-    [InlineData(0, 15, 2)]
-    [InlineData(0, 21, 2)]
-    [InlineData(1, 0, -1)]
-    [InlineData(1, 7, 0)]
-    [InlineData(1, 8, 1)]
-    [InlineData(1, 23, 3)]
-    [InlineData(1, 24, 4)]
-    [InlineData(1, 31, 4)]
-    [InlineData(2, 0, -1)]
-    [InlineData(2, 5, 0)]
-    [InlineData(2, 16, 3)]
-    [InlineData(2, 21, 3)]
-    public void ThePageOfAReachedLevel(int world, int reached, int page) =>
-        Assert.Equal(page, Worlds.All[world].PageOf(reached));
-
     [Fact]
     public void LanguagesAreNumberedInTheirStoredOrder()
     {

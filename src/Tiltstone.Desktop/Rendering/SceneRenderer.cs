@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Material = Raylib_cs.Material;
+using Tiltstone.Game;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Rendering;
 using Camera = Tiltstone.Platform.Rendering.Camera;
@@ -351,7 +352,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var (ball, world) in balls)
         {
             var o = ball.Object;
-            if (o.Tag != "Player" || o.GetComponent<Tiltstone.Platform.Physics.RigidBody>() is not { isKinematic: false }) continue;
+            if (o.Tag != Tags.Player || o.GetComponent<Tiltstone.Platform.Physics.RigidBody>() is not { isKinematic: false }) continue;
             eyeObject = o;
             return (Vector3.Transform(Vector3.Zero, world), 0.5f * new Vector3(world.M11, world.M12, world.M13).Length());
         }

@@ -13,6 +13,7 @@ namespace Tiltstone.Game.Props;
 /// </summary>
 public sealed class Brazier : Component, IWiredProp
 {
+    private readonly BumpFilter bumps = new();
     public SceneObject[] rockFences = [];
     public AudioClip clip = null!;
 
@@ -36,7 +37,7 @@ public sealed class Brazier : Component, IWiredProp
 
     protected override void OnContactBegin(Contact contact)
     {
-        if (contact.OtherObject.Tag != Tags.Player) return;
+        if (contact.OtherObject.Tag != Tags.Player || !bumps.IsNewBump(this, contact.OtherObject)) return;
         if (onFire)
         {
             fire?.Stop();
@@ -51,5 +52,9 @@ public sealed class Brazier : Component, IWiredProp
         PropWiring.Play(soundManagerScript, clip, 0);
     }
 
-    protected override void OnFrame() => FireLight.Follow(fireLight, onFire, Time.DeltaTime);
+    protected override void OnFrame()
+    {
+        bumps.Follow(this);
+        FireLight.Follow(fireLight, onFire, Time.DeltaTime);
+    }
 }

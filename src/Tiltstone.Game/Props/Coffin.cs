@@ -10,6 +10,7 @@ namespace Tiltstone.Game.Props;
 /// <summary>A coffin that rattles ("touched") and creaks at every bump; the first bump also lets out its effect for good.</summary>
 public sealed class Coffin : Component, IWiredProp
 {
+    private readonly BumpFilter bumps = new();
     /// <summary>The sound manager's third effect source, so the creak does not cut the main one.</summary>
     private const int CreakSource = 3;
 
@@ -29,9 +30,11 @@ public sealed class Coffin : Component, IWiredProp
 
     protected override void OnSceneStart() => Wire();
 
+    protected override void OnFrame() => bumps.Follow(this);
+
     protected override void OnContactBegin(Contact contact)
     {
-        if (contact.OtherObject.Tag != Tags.Player) return;
+        if (contact.OtherObject.Tag != Tags.Player || !bumps.IsNewBump(this, contact.OtherObject)) return;
         anim?.SetTrigger("touched");
         PropWiring.Play(soundManagerScript, clip, CreakSource);
         if (hasFx || fx == null) return;

@@ -78,6 +78,7 @@ public sealed class DoorKey20 : Component, IWiredProp
         }
         else if (requiredKey > 0 && !isDown)
         {
+            Runtime.Events.Emit("pillar", Object.Name, "wrong");
             foreach (var trap in spikeTrapScript) trap.requiredSwitch--;
             ResetDoors();
             if (activatedDoors > 0)
@@ -101,6 +102,7 @@ public sealed class DoorKey20 : Component, IWiredProp
     {
         doorAnim?.SetBool("key", down);
         isDown = down;
+        Runtime.Events.Emit("pillar", Object.Name, down ? "down" : "up");
     }
 
     private void ResetDoors()

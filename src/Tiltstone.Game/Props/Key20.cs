@@ -31,11 +31,15 @@ public sealed class Key20 : Component, IWiredProp
         : name.Contains("gold", StringComparison.Ordinal) ? 3
         : 0;
 
+    private static string ColourName(int v) => v switch { 1 => "red", 2 => "blue", _ => "gold" };
+
     public void Wire()
     {
         doors = Runtime.FindAllWithTag(Tags.PillarsKey).ToArray();
         value = ValueOf(Object.Name);
         if (value == 0) PropWiring.Fault(this, "its name names no colour (red, blue or gold): it counts for no pillar");
+        else if (new[] { "red", "blue", "gold" }.Count(c => Object.Name.Contains(c, StringComparison.Ordinal)) > 1)
+            PropWiring.Fault(this, $"its name \"{Object.Name}\" names more than one colour; it counts as {ColourName(value)}");
         if (doors.Length == 0) PropWiring.Fault(this, "no pillar door in the scene (objects tagged \"PillarsKey\")");
         doorKeyScript = PropWiring.Parts<DoorKey20>(this, doors, "pillar door");
         keys = Runtime.FindAllWithTag(Tags.Key).ToArray();

@@ -9,6 +9,7 @@ namespace Tiltstone.Game.Props;
 /// <summary>A sarcophagus whose lid each bump opens or closes again ("touched"), with its sound every time.</summary>
 public sealed class Sarcophagus : Component, IWiredProp
 {
+    private readonly BumpFilter bumps = new();
     public AudioClip clip = null!;
 
     private AnimationController? anim;
@@ -23,9 +24,11 @@ public sealed class Sarcophagus : Component, IWiredProp
 
     protected override void OnSceneStart() => Wire();
 
+    protected override void OnFrame() => bumps.Follow(this);
+
     protected override void OnContactBegin(Contact contact)
     {
-        if (contact.OtherObject.Tag != Tags.Player) return;
+        if (contact.OtherObject.Tag != Tags.Player || !bumps.IsNewBump(this, contact.OtherObject)) return;
         isTouched = !isTouched;
         anim?.SetBool("touched", isTouched);
         PropWiring.Play(soundManagerScript, clip, 0);

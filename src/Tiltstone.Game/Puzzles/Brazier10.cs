@@ -14,6 +14,7 @@ namespace Tiltstone.Game.Puzzles;
 /// </summary>
 public sealed class Brazier10 : Component, IWiredProp
 {
+    private readonly BumpFilter bumps = new();
     public const int Black = 0, Red = 1;
 
     public int type;
@@ -37,7 +38,7 @@ public sealed class Brazier10 : Component, IWiredProp
 
     protected override void OnContactBegin(Contact contact)
     {
-        if (contact.OtherObject.Tag != Tags.Player) return;
+        if (contact.OtherObject.Tag != Tags.Player || !bumps.IsNewBump(this, contact.OtherObject)) return;
         Touched();
     }
 
@@ -93,13 +94,19 @@ public sealed class Brazier10 : Component, IWiredProp
         fire?.Play();
         LevelFeedback.Show(this, LevelFeedback.Cue.Light);
         onFire = true;
+        Runtime.Events.Emit("brazier", Object.Name, "lit");
     }
 
     internal void PutOut()
     {
         fire?.Stop();
+        if (onFire) Runtime.Events.Emit("brazier", Object.Name, "out");
         onFire = false;
     }
 
-    protected override void OnFrame() => FireLight.Follow(fireLight, onFire, Time.DeltaTime);
+    protected override void OnFrame()
+    {
+        bumps.Follow(this);
+        FireLight.Follow(fireLight, onFire, Time.DeltaTime);
+    }
 }

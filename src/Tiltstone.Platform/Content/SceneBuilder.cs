@@ -137,7 +137,16 @@ internal sealed class SceneBuilder
         if (node["children"] is { } kids)
         {
             if (kids.Kind != JKind.Array) throw kids.Error("\"children\" must be a list");
-            foreach (var k in kids.Items) BuildObjects(k, obj);
+            foreach (var k in kids.Items)
+            {
+                // On a template copy, an entry naming one of the template's own children changes that child
+                // (a trap's counter, a label's text) instead of adding a second one beside it.
+                var existing = isNew || k.Kind != JKind.Object || k["template"] != null || k["along"] != null || k["name"] is not { Kind: JKind.String } kn
+                    ? null
+                    : obj.Children.FirstOrDefault(c => c.Name == kn.AsString("name"));
+                if (existing != null) ApplyObject(existing, k, isNew: false);
+                else BuildObjects(k, obj);
+            }
         }
     }
 

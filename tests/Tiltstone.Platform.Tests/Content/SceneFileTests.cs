@@ -53,6 +53,30 @@ public sealed class SceneFileTests : IDisposable
     }
 
     [Fact]
+    public void ATemplateCopysChildren_NamedInTheScene_AreChanged_AndOthersAreAdded()
+    {
+        var lib = Lib("""
+            { "name": "Zero", "objects": [
+              { "name": "Target" },
+              { "template": "Trap", "name": "Left",
+                "children": [
+                  { "name": "Blades", "children": [ { "name": "Lethal", "components": [ { "type": "Probe", "count": 2, "target": "Target" } ] } ] },
+                  { "name": "Extra" } ] },
+              { "template": "Trap", "name": "Right" } ] }
+            """, ("Trap", """
+            { "name": "Trap", "children": [ { "name": "Blades", "position": [0, -1, 0],
+              "children": [ { "name": "Lethal", "components": [ { "type": "Probe", "count": 0, "label": "kept" } ] } ] } ] }
+            """));
+        var rt = Load(lib);
+        var left = rt.Find("Left")!;
+        Assert.Equal(["Blades", "Extra"], left.Children.Select(c => c.Name));
+        var probe = Assert.Single(left.FindChild("Blades/Lethal")!.Components.OfType<Probe>());
+        Assert.Equal((2, "kept", "Target"), (probe.count, probe.label, probe.target?.Name));
+        Assert.Equal(new Vector3(0, -1, 0), left.FindChild("Blades")!.LocalPosition);
+        Assert.Equal(0, rt.Find("Right")!.FindChild("Blades/Lethal")!.GetComponent<Probe>()!.count); // the other copy is untouched
+    }
+
+    [Fact]
     public void FieldsOfEveryKind_AreSetByName_AndReferencesResolveAcrossTheScene()
     {
         var lib = Lib("""
