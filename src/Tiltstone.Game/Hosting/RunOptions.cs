@@ -131,6 +131,7 @@ public sealed class RunOptions
         }
         if (o.ScreenshotPath != null && o.Frames == null) throw new UsageException("--screenshot goes with --frames N");
         if (o.RecordPath != null && o.Headless) throw new UsageException("--record records a player in the window; it does not go with --headless");
+        if (o.Watch && o.Headless) throw new UsageException("--watch reloads the scene in the window; it does not go with --headless");
         if (o.RecordPath != null && o.InputPath != null) throw new UsageException("--record records the player's own input; it does not go with --input");
         return o;
     }

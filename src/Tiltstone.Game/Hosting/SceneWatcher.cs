@@ -88,8 +88,10 @@ public sealed class SceneWatcher
         Report(e.Message);
         if (live.Library == good) return false;
         live.Use(good, rt);
-        framesSinceLoad = 0;
-        rt.LoadScene(rt.ActiveScene);
+        framesSinceLoad = -1;
+        keepCamera = null;
+        // At once: the frame that failed may have left the new version half started.
+        rt.LoadSceneNow(rt.ActiveScene);
         return true;
     }
 
@@ -114,25 +116,12 @@ public sealed class SceneWatcher
         live.Use(next, rt);
         framesSinceLoad = 0;
         rt.LoadScene(scene);
-        rt.Log.Info($"reloaded scene {scene} from {Path.Combine("scenes", $"{scene}.json")}");
+        rt.Log.Info($"reloaded scene {scene} from {Rel(Path.Combine(root, "scenes", $"{scene}.json"))}");
     }
 
-    /// <summary>Builds the scene in a runtime of its own and runs the content check's rules on it.</summary>
-    private static IEnumerable<string> TryOut(ContentLibrary lib, int scene)
-    {
-        if (lib.NameOf(scene) == null) return new[] { $"scenes/{scene}.json: the scene has no file any more" };
-        var trial = new Runtime(lib);
-        trial.Log.Writer = null;
-        try
-        {
-            try { GameAudio.Install(trial, lib.Root); }
-            catch (Tiltstone.Platform.Audio.Synth.RecipeException) { } // sounds are not watched
-            lib.InstallTemplates(trial);
-            trial.BuildForCheck(scene);
-            return ContentCheck.Rules.SelectMany(rule => rule(scene, trial)).Select(f => $"scene {scene}: {f}").ToList();
-        }
-        catch (ContentException e) { return new[] { e.Message }; }
-    }
+    /// <summary>Holds the new version to the content check's rules for one scene, out of sight in runtimes of its own.</summary>
+    private static IEnumerable<string> TryOut(ContentLibrary lib, int scene) =>
+        lib.NameOf(scene) == null ? new[] { $"scenes/{scene}.json: the scene has no file any more" } : ContentCheck.SceneFaults(lib, scene);
 
     private void Report(string fault)
     {
@@ -176,6 +165,9 @@ public sealed class SceneWatcher
         }
         return files;
     }
+
+    /// <summary>A file name as faults give it: relative to the content folder's parent.</summary>
+    private string Rel(string file) => Path.GetRelativePath(Path.GetDirectoryName(root) ?? root, file);
 
     /// <summary>A file name as faults and templates give it (relative to the content folder's parent), made whole.</summary>
     private string Full(string file) =>
