@@ -120,8 +120,8 @@ public sealed class SceneWatcher
     }
 
     /// <summary>Holds the new version to the content check's rules for one scene, out of sight in runtimes of its own.</summary>
-    private static IEnumerable<string> TryOut(ContentLibrary lib, int scene) =>
-        lib.NameOf(scene) == null ? new[] { $"scenes/{scene}.json: the scene has no file any more" } : ContentCheck.SceneFaults(lib, scene);
+    private IEnumerable<string> TryOut(ContentLibrary lib, int scene) =>
+        lib.NameOf(scene) == null ? new[] { $"{Rel(Path.Combine(root, "scenes", $"{scene}.json"))}:1: the scene's file is gone" } : ContentCheck.SceneFaults(lib, scene);
 
     private void Report(string fault)
     {
