@@ -135,6 +135,9 @@ public sealed class FilePreferenceStore : IPreferenceStore
         {
             if (Directory.Exists(Path)) throw new IOException("a folder is in the file's place");
             string? dir = System.IO.Path.GetDirectoryName(Path);
+            // The system's own words for this ("the file already exists") would not tell the player which one is in the way.
+            for (string? up = dir; !string.IsNullOrEmpty(up); up = System.IO.Path.GetDirectoryName(up))
+                if (File.Exists(up)) throw new IOException($"'{up}' is a file, not a folder");
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             using (AcquireLock())
             {
