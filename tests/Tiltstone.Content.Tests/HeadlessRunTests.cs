@@ -74,6 +74,7 @@ public class HeadlessRunTests
     [InlineData("--window", "-1280x720")]
     [InlineData("--dt", "0.5")] // above the frame-time cap game time would fall behind the script's clock
     [InlineData("--dt", "0")]
+    [InlineData("--headless", "--watch")]
     public void BadArguments_AreAOneLineUsageError(params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => RunOptions.Parse(args));
