@@ -74,6 +74,7 @@ public class HeadlessRunTests
     [InlineData("--window", "-1280x720")]
     [InlineData("--dt", "0.5")] // above the frame-time cap game time would fall behind the script's clock
     [InlineData("--dt", "0")]
+    [InlineData("--headless", "--watch")]
     public void BadArguments_AreAOneLineUsageError(params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => RunOptions.Parse(args));
@@ -99,6 +100,8 @@ public class HeadlessRunTests
     [InlineData("0 wait-until", "names an event line")]
     [InlineData("0 wait-until timeout 3", "names an event line")]
     [InlineData("0 wait-until scene-loaded timeout 0", "greater than 0")]
+    [InlineData("0 solve-floor 3", "nothing but a timeout")]
+    [InlineData("0 solve-floor timeout -2", "greater than 0")]
     public void BadScripts_NameTheFileAndLine(string text, string problem)
     {
         var e = Assert.Throws<UsageException>(() => InputScript.Parse(text, "r.input"));

@@ -2,9 +2,6 @@ using System.Text.Json;
 
 namespace Tiltstone.Platform.Storage;
 
-/// <summary>The preference file cannot be used at all (it is a FIFO or a device): the run must not start.</summary>
-public sealed class PreferenceFileException(string message) : Exception(message);
-
 /// <summary>
 /// One JSON file of integers. Every change replaces the file atomically (a uniquely named new file,
 /// flushed, then renamed), so a crash or a killed process never leaves it half-written. Each write
@@ -135,6 +132,9 @@ public sealed class FilePreferenceStore : IPreferenceStore
         {
             if (Directory.Exists(Path)) throw new IOException("a folder is in the file's place");
             string? dir = System.IO.Path.GetDirectoryName(Path);
+            // The system's own words for this ("the file already exists") would not tell the player which one is in the way.
+            for (string? up = dir; !string.IsNullOrEmpty(up); up = System.IO.Path.GetDirectoryName(up))
+                if (File.Exists(up)) throw new IOException($"'{up}' is a file, not a folder");
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             using (AcquireLock())
             {

@@ -170,6 +170,7 @@ public sealed class PreferenceFileSafetyTests : IDisposable
         s.Set("Language", 1);
         Assert.StartsWith(path + ": ", s.SaveProblem);
         Assert.Single(warnings, w => w.StartsWith($"Progress cannot be saved: {path}: ", StringComparison.Ordinal));
+        if (obstacle == "a parent that is a file") Assert.EndsWith($"'{folder}' is a file, not a folder", s.SaveProblem);
         Assert.Equal(2, s.Snapshot()["Character"]);
 
         clear();
