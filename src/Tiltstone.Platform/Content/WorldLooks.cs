@@ -2,9 +2,6 @@ using Tiltstone.Platform.Rendering;
 
 namespace Tiltstone.Platform.Content;
 
-/// <summary>A colour and a procedural texture, as a board look of a world style gives them.</summary>
-public readonly record struct SurfaceLook(Color Color, string Texture);
-
 /// <summary>
 /// What a world's style file says its boards look like: the floor, walls and slab sides, the ambient
 /// light, and the sky of its world. Read by code that dresses something else as the world (the main
