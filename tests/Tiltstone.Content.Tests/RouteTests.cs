@@ -79,8 +79,8 @@ public class RouteTests
         var after = lines.Skip(exit).ToList();
         var world = Tiltstone.Game.Worlds.OfScene(level)!;
         Assert.Contains($"pref {world.ProgressKey} {level - world.FirstScene + 2}", after);
-        // The next level, or the menu when the next level is not built yet; either way in plain view.
-        bool nextBuilt = GameSetup.Library(Content).BuiltScenes.Contains(level + 1);
+        // The next level, or the menu after a world's last level or when the next is not built yet; either way in plain view.
+        bool nextBuilt = !Tiltstone.Game.Worlds.IsLastOfWorld(level) && GameSetup.Library(Content).BuiltScenes.Contains(level + 1);
         int next = nextBuilt ? level + 1 : 0;
         Assert.Contains(after, l => l.StartsWith($"scene-loaded {next} "));
         Assert.Equal(next, run.Scene);
