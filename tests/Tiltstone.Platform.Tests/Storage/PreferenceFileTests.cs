@@ -49,6 +49,12 @@ public sealed class PreferenceFileTests : IDisposable
     [InlineData("{ \"a\": 1, \"b\": [2], \"c\": 3 }", "a=1 c=3")]
     [InlineData("{ \"a\": 1, \"b\": 99999999999, \"c\": 3 }", "a=1 c=3")]
     [InlineData("{ \"a\": 1 } trailing", "a=1")]
+    // Broken structure: the pairs after the break are still read.
+    [InlineData("{\n  \"a\": 1,\n  \"b\" 2,\n  \"c\": 3\n}", "a=1 c=3")]
+    [InlineData("x\n  \"a\": 1,\n  \"c\": 3\n}", "a=1 c=3")]
+    [InlineData("{\n  \"a\": 1,\n  \"c\": 3\n", "a=1 c=3")]
+    [InlineData("{\n  \"a\": 1,,,\n  \"c\": 3\n}", "a=1 c=3")]
+    [InlineData("{\n  \"a\": 1,\n  \"c\": 3x\n  \"d\": 4\n}", "a=1 d=4")]
     public void ADamagedFile_KeepsEveryReadableInteger_SetsACopyAside_AndIsReportedOnce(string content, string kept)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(PathIn)!);
@@ -80,7 +86,8 @@ public sealed class PreferenceFileTests : IDisposable
             warnings.Clear();
             var s = new FilePreferenceStore(PathIn, warnings.Add);
             Assert.Single(warnings);
-            Assert.True(s.Snapshot().Count <= 3);
+            // At most the one value the byte sits in is lost.
+            Assert.InRange(s.Snapshot().Count, 2, 3);
             foreach (var f in Directory.GetFiles(dir, "*.damaged-*", SearchOption.AllDirectories)) File.Delete(f);
         }
     }
