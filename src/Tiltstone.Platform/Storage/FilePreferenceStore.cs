@@ -148,6 +148,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
                 var merged = disk.State == DiskState.Ok ? new Dictionary<string, int>(disk.Values, StringComparer.Ordinal) : new Dictionary<string, int>(values, StringComparer.Ordinal);
                 if (pendingErase) merged.Clear();
                 foreach (var (k, v) in pending) merged[k] = v;
+                RemoveLitter();
                 WriteAtomically(merged);
                 values.Clear();
                 foreach (var (k, v) in merged) values[k] = v;
@@ -178,6 +179,22 @@ public sealed class FilePreferenceStore : IPreferenceStore
             {
                 Thread.Sleep(10);
             }
+        }
+    }
+
+    /// <summary>
+    /// Temporary files of writers killed before their rename. Every write happens under the lock, which
+    /// is held now, so no temporary file of this name is anyone's write in progress.
+    /// </summary>
+    private void RemoveLitter()
+    {
+        string? dir = System.IO.Path.GetDirectoryName(Path);
+        if (string.IsNullOrEmpty(dir)) return;
+        string name = System.IO.Path.GetFileName(Path);
+        foreach (var tmp in Directory.EnumerateFiles(dir, name + ".*.tmp").Append(Path + ".tmp"))
+        {
+            try { if (FileKinds.Of(tmp) == FileKind.Regular) File.Delete(tmp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 

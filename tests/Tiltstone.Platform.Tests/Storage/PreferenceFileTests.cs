@@ -28,11 +28,15 @@ public sealed class PreferenceFileTests : IDisposable
     {
         var a = new FilePreferenceStore(PathIn);
         a.Set("firstTime", 1);
-        File.WriteAllText(PathIn + ".tmp", "{\"firstTi"); // a crash in the middle of a write
+        // Crashes in the middle of a write, by an earlier version (one shared name) and by this one.
+        File.WriteAllText(PathIn + ".tmp", "{\"firstTi");
+        File.WriteAllText(PathIn + ".4242-7.tmp", "{\"Langu");
         var b = new FilePreferenceStore(PathIn, warnings.Add);
         Assert.True(b.TryGet("firstTime", out int v) && v == 1);
         b.Set("Language", 2);
         Assert.True(new FilePreferenceStore(PathIn).TryGet("Language", out v) && v == 2);
+        // The next write clears what the killed writers left.
+        Assert.Equal(new[] { "prefs.json", "prefs.json.lock" }, Directory.GetFiles(Path.GetDirectoryName(PathIn)!).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     // What a damaged file holds, and the values that are still readable in it.
