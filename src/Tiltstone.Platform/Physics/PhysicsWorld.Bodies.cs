@@ -251,7 +251,7 @@ public sealed partial class PhysicsWorld
             pb.AppliedConstraints = rb.constraints;
             jb.AllowedMotion = Motion(rb.constraints);
         }
-        bool player = obj.Tag == "Player";
+        bool player = obj.Tag == PlayerTag;
         // A sleeping player swallows impulses and lets the board turn through it.
         // (The engine's getter overflows on TimeSpan.MaxValue, so the applied value is remembered here.)
         if (pb.AppliedNeverSleeps != player)

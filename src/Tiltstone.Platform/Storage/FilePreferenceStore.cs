@@ -2,9 +2,6 @@ using System.Text.Json;
 
 namespace Tiltstone.Platform.Storage;
 
-/// <summary>The preference file cannot be used at all (it is a FIFO or a device): the run must not start.</summary>
-public sealed class PreferenceFileException(string message) : Exception(message);
-
 /// <summary>
 /// One JSON file of integers. Every change replaces the file atomically (a uniquely named new file,
 /// flushed, then renamed), so a crash or a killed process never leaves it half-written. Each write
