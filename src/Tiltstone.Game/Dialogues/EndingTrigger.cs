@@ -35,11 +35,10 @@ public sealed class EndingTrigger : Component
     }
 
     /// <summary>
-    /// Once its ending words are over the freed character is the one the player rolls (to the gold key, to the
-    /// exit), so it loses the cage's heavy drag: with it, it could barely creep, and a tilting board would
-    /// leave it behind and sink it through the floor.
+    /// Out of its cage the freed character rolls as freely as it did before it was caged: in the levels that
+    /// go on after the ending (the gold key) it is the one the player steers to the exit.
     /// </summary>
-    public void Release() => characterToUnlock.GetComponent<RigidBody>()!.drag = freeDrag;
+    public void ReleaseCharacter() => characterToUnlock.GetComponent<RigidBody>()!.drag = freeDrag;
 
     public void TriggerDialogue() => dialogueManager.StartDialogue(dialogue);
 

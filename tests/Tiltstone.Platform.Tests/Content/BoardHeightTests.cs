@@ -214,4 +214,21 @@ public sealed class BoardHeightShapeTests : IDisposable
         Assert.Equal(line + 1, e.Line);
         Assert.Contains(problem, e.Problem);
     }
+
+    [Theory]
+    // rows, cells in a row; null when the board builds
+    [InlineData(1000, 1000, "a board is at most 256×256 cells; this one is 1000×1000")] // ran for minutes before the bound
+    [InlineData(257, 1, "this one is 1×257")]
+    [InlineData(1, 257, "this one is 257×1")]
+    [InlineData(256, 1, null)]
+    [InlineData(1, 256, null)]
+    public void ABoardBeyondAnyLevel_IsAContentFault_AtItsRows(int rows, int cols, string? problem)
+    {
+        string row = "\"" + new string('.', cols) + "\"";
+        string board = "{\n \"rows\": [ " + string.Join(", ", Enumerable.Repeat(row, rows)) + " ] }";
+        if (problem == null) { Assert.NotEmpty(Load(board).Find("Board")!.Children); return; }
+        var e = Assert.Throws<ContentException>(() => Load(board));
+        Assert.Equal(3, e.Line);
+        Assert.Contains(problem, e.Problem);
+    }
 }
