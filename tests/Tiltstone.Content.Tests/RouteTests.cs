@@ -76,9 +76,10 @@ public class RouteTests
         Assert.True(exit >= 0, $"level {level}: the route did not reach the exit:\n{string.Join('\n', lines)}");
         Assert.DoesNotContain("player-dead", lines.Take(exit));
         var after = lines.Skip(exit).ToList();
-        Assert.Contains($"pref cemeteryLevelAt {level + 1}", after);
-        // The next level, or the menu when the next level is not built yet; either way in plain view.
-        bool nextBuilt = GameSetup.Library(Content).BuiltScenes.Contains(level + 1);
+        var world = Tiltstone.Game.Worlds.OfScene(level)!;
+        Assert.Contains($"pref {world.ProgressKey} {world.LevelOf(level) + 1}", after);
+        // The next level, or the menu after a world's last level or when the next is not built yet; either way in plain view.
+        bool nextBuilt = world.Contains(level + 1) && GameSetup.Library(Content).BuiltScenes.Contains(level + 1);
         int next = nextBuilt ? level + 1 : 0;
         Assert.Contains(after, l => l.StartsWith($"scene-loaded {next} "));
         Assert.Equal(next, run.Scene);
