@@ -54,6 +54,9 @@ public sealed class ContentLibrary : ISceneSource
         return lib;
     }
 
+    /// <summary>A world's style as read, or null when it has no style file.</summary>
+    internal JNode? StyleOf(string world) => styles.GetValueOrDefault(world);
+
     /// <summary>World keys that have a style file.</summary>
     public IEnumerable<string> Styles => styles.Keys.OrderBy(k => k, StringComparer.Ordinal);
 
