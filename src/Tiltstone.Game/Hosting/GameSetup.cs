@@ -79,7 +79,7 @@ public static class GameSetup
         rt.Events.Writer = events;
         GameAudio.Install(rt, content);
         lib.InstallTemplates(rt);
-        rt.Input.SystemLanguage = o.Language == null ? SystemLanguageName() : Languages.WithCode(o.Language)?.Name ?? "English";
+        rt.Input.SystemLanguage = o.Language == null ? SystemLanguageName() : Languages.WithCode(o.Language)?.Name ?? Languages.All[Languages.English].Name;
         foreach (var (k, v) in o.Prefs) rt.Prefs.SetInt(k, v);
         return rt;
     }
@@ -115,7 +115,7 @@ public static class GameSetup
         if (!plainC && env("LANGUAGE") is { Length: > 0 } list)
             foreach (var entry in list.Split(':', StringSplitOptions.RemoveEmptyEntries))
                 if (NameOf(entry) is var name && name != "Unknown") return name;
-        if (locale == null || plainC) return "English";
+        if (locale == null || plainC) return Languages.All[Languages.English].Name;
         return NameOf(locale);
     }
 
