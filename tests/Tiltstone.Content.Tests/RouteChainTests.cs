@@ -90,7 +90,7 @@ public sealed class RouteChainTests(ITestOutputHelper output)
                 // A player goes on through a world as far as its levels are built without a gap.
                 var levels = Enumerable.Range(world.FirstScene, world.LevelCount).TakeWhile(built.Contains).ToList();
                 var unreachable = Enumerable.Range(world.FirstScene, world.LevelCount).Where(built.Contains).Except(levels).ToList();
-                if (unreachable.Count > 0) output.WriteLine($"{world.Key}: levels {string.Join(", ", unreachable)} are past a level not built yet; their own routes still run");
+                if (unreachable.Count > 0) output.WriteLine($"{world.Key}: past a level not built yet, so out of a player's reach for now (their own routes still run): {string.Join(", ", unreachable)}");
                 foreach (int level in levels)
                 {
                     if (rt.ActiveScene != level)
