@@ -107,7 +107,7 @@ public static class ContentCheck
     {
         var lib = GameSetup.Library(GameSetup.FindContentDir(o.ContentDir));
         var report = Run(lib);
-        foreach (var f in report.Faults) stdout.WriteLine($"fault {f}");
+        foreach (var f in report.Faults) stdout.WriteLine($"fault {Tiltstone.Platform.Content.ContentException.OneLine(f)}");
         if (report.NotBuilt.Count > 0) stdout.WriteLine($"not-built-yet {string.Join(' ', report.NotBuilt)}");
         stdout.WriteLine(report.Faults.Count == 0 ? "content ok" : $"content faults {report.Faults.Count}");
         return report.Faults.Count == 0 ? 0 : 1;
