@@ -325,14 +325,31 @@ public sealed class Runtime
                 }
             return null;
         }
-        foreach (var o in ActiveObjects()) if (o.Name == name) return o;
-        return null;
+        return First(name, byTag: false);
     }
 
-    public SceneObject? FindWithTag(string tag)
+    public SceneObject? FindWithTag(string tag) => First(tag, byTag: true);
+
+    /// <summary>
+    /// The first active object, in the order of <see cref="ActiveObjects"/>, with this name or tag: a
+    /// plain walk of the tree, without the iterators and copies of that enumeration, as scripts and
+    /// components look things up during play.
+    /// </summary>
+    private SceneObject? First(string key, bool byTag)
     {
-        foreach (var o in ActiveObjects()) if (o.Tag == tag) return o;
+        for (int i = 0; i < roots.Count; i++)
+            if (Search(roots[i], key, byTag) is { } found) return found;
         return null;
+
+        static SceneObject? Search(SceneObject o, string key, bool byTag)
+        {
+            if (!o.ActiveInHierarchy) return null;
+            if ((byTag ? o.Tag : o.Name) == key) return o;
+            var children = o.Children;
+            for (int i = 0; i < children.Count; i++)
+                if (Search(children[i], key, byTag) is { } found) return found;
+            return null;
+        }
     }
 
     public List<SceneObject> FindAllWithTag(string tag) => ActiveObjects().Where(o => o.Tag == tag).ToList();
@@ -386,7 +403,13 @@ public sealed class Runtime
 
     private void DoPendingLoad()
     {
-        if (pendingLoad is not int number) return;
+        // The load itself lives apart: its lambda captures the number, and a captured local costs an
+        // allocation on every call of the method that declares it, even one that returns at once.
+        if (pendingLoad is int number) Load(number);
+    }
+
+    private void Load(int number)
+    {
         pendingLoad = null;
         foreach (var r in roots.ToArray()) if (!r.Persistent) RemoveNow(r);
         toStart.RemoveAll(c => c.IsRemoved);

@@ -34,7 +34,9 @@ public sealed class MenuBackdrop : Component
         string sky = Runtime.Rendering.Sky;
         if (sky == shown) return;
         shown = sky;
-        var look = looks.Find(l => l.sky == sky);
+        // A loop, not a lambda: a captured local would be allocated every frame, changed or not.
+        BoardLook? look = null;
+        foreach (var l in looks) if (l.sky == sky) { look = l; break; }
         if (look == null) return;
         foreach (var other in looks)
             if (other != look) foreach (var p in other.props) p.SetActive(false);
