@@ -27,6 +27,7 @@ public sealed class Runtime
     private readonly List<SceneObject> roots = new();
     private readonly List<Component> live = new();
     private Component[] liveSnapshot = Array.Empty<Component>();
+    private readonly Component[][] hooked = { Array.Empty<Component>(), Array.Empty<Component>(), Array.Empty<Component>() };
     private bool liveDirty;
     private readonly List<Component> toStart = new();
     private readonly List<SceneObject> removals = new();
@@ -481,8 +482,8 @@ public sealed class Runtime
         else Time.Accumulator = 0;
 
         StartPending();
-        foreach (var c in Snapshot()) if (c.Started && c.IsActiveAndEnabled) c.OnFrame();
-        foreach (var c in Snapshot()) if (c.Started && c.IsActiveAndEnabled) c.OnLateFrame();
+        foreach (var c in Hooked(ComponentHooks.Hook.Frame)) if (c.Started && c.IsActiveAndEnabled) c.OnFrame();
+        foreach (var c in Hooked(ComponentHooks.Hook.LateFrame)) if (c.Started && c.IsActiveAndEnabled) c.OnLateFrame();
         Routines.ResumeFrameWaits();
         Physics.FollowBodies();
         Audio.Update();
@@ -511,7 +512,7 @@ public sealed class Runtime
         try
         {
             StartPending();
-            foreach (var c in Snapshot()) if (c.Started && c.IsActiveAndEnabled) c.OnPhysicsStep();
+            foreach (var c in Hooked(ComponentHooks.Hook.PhysicsStep)) if (c.Started && c.IsActiveAndEnabled) c.OnPhysicsStep();
             Physics.Step(step);
             Time.PhysicsSteps++;
         }
@@ -536,8 +537,24 @@ public sealed class Runtime
 
     private Component[] Snapshot()
     {
-        if (liveDirty) { liveSnapshot = live.ToArray(); liveDirty = false; }
+        if (liveDirty)
+        {
+            liveSnapshot = live.ToArray();
+            for (int i = 0; i < hooked.Length; i++) hooked[i] = ComponentHooks.Having(liveSnapshot, (ComponentHooks.Hook)i);
+            liveDirty = false;
+        }
         return liveSnapshot;
+    }
+
+    /// <summary>
+    /// The live components, in creation order, whose class has this per-step or per-frame hook: most
+    /// components of a level are meshes and colliders with neither, and calling their empty hooks on
+    /// every step was a good share of a headless frame.
+    /// </summary>
+    private Component[] Hooked(ComponentHooks.Hook hook)
+    {
+        Snapshot();
+        return hooked[(int)hook];
     }
 
     /// <summary>Live components, in creation order (used by the physics and UI systems to deliver callbacks).</summary>
