@@ -91,14 +91,15 @@ public static class DesktopHost
                 options.Polled?.Invoke(devices.Last);
                 if (options.BeforeUpdate != null && !options.BeforeUpdate(runtime, dt)) break;
 
-                runtime.Update(dt);
+                Guarded(options, runtime.Update, dt);
+                options.AfterUpdate?.Invoke(runtime);
 
                 Raylib.BeginDrawing();
                 scene.Draw(w, h);
                 painter.Draw();
                 scene.DrawInsets();
                 SaveProblemBanner.Draw(fonts, runtime.Prefs.SaveProblem, w, runtime.Ui.Scale);
-                options.DrawOverlay?.Invoke(w, h);
+                ContentFaultBanner.Draw(fonts, options.ContentFault?.Invoke(), w, h, runtime.Ui.Scale);
                 if (showFps) DrawFps(fonts, stats, runtime, w, h);
                 frames++;
                 bool lastFrame = last is int n && frames >= n;
@@ -113,7 +114,7 @@ public static class DesktopHost
                     options.Milestone("menu");
                 }
 
-                runtime.EndFrame();
+                Guarded(options, _ => runtime.EndFrame(), 0f);
                 // Sound is made once the first frame is up, so it never delays the window.
                 if (frames == 1 && audio != null) options.SoundPreparing?.Invoke(runtime.Audio.PrepareInBackground());
                 frameTimes?.Add(clock.Elapsed.TotalMilliseconds - frameStart);
@@ -161,6 +162,14 @@ public static class DesktopHost
         Raylib.InitWindow(w, h, options.Title);
         renderer ??= GlRenderer.Name();
         return Raylib.IsWindowReady();
+    }
+
+    /// <summary>Runs half a frame; a content fault it throws goes to the options' handler, which may let the game go on.</summary>
+    private static void Guarded(DesktopOptions options, Action<float> half, float dt)
+    {
+        if (options.FrameFault == null) { half(dt); return; }
+        try { half(dt); }
+        catch (Tiltstone.Platform.Content.ContentException e) when (options.FrameFault(e)) { }
     }
 
     /// <summary>Runs the code-built test scene (no game content needed), optionally under another sky.</summary>

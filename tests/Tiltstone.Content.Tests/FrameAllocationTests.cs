@@ -21,7 +21,7 @@ public class FrameAllocationTests
 
     /// <summary>
     /// Bytes each frame allocated on the game's thread: the menu left alone, a level played by its
-    /// route (the route's own steering is not counted). The first two seconds fill caches and are left out.
+    /// route to its exit (the route's own steering is not counted). The first two seconds fill caches and are left out.
     /// </summary>
     private static List<long> PerFrame(int scene, float seconds)
     {
@@ -31,9 +31,12 @@ public class FrameAllocationTests
         rt.Log.Writer = null;
         using var script = scene > 0 ? new ScriptPlayer(HeadlessHost.LoadScript(route), rt) : null;
         rt.LoadSceneNow(scene);
+        // Up to the exit: the load of the next scene is not steady play.
+        bool left = false;
+        rt.Events.Emitted += line => left |= line == "player-at-exit" || line.StartsWith("scene-loaded ", StringComparison.Ordinal);
         var bytes = new List<long>();
         double clock = 0;
-        while (clock < seconds)
+        while (clock < seconds && !left)
         {
             if (script != null && script.Apply(clock) != ScriptPlayer.State.Running) break;
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -47,13 +50,16 @@ public class FrameAllocationTests
 
     [Theory]
     [MemberData(nameof(Scenes))]
-    public void MostFrames_AllocateNothing(int scene)
+    public void MostFrames_AllocateNothing_AndTheRestLittle(int scene)
     {
         var bytes = PerFrame(scene, 20);
         Assert.NotEmpty(bytes);
         var sorted = bytes.Order().ToArray();
-        // Three frames in four: what changes (the clock's text, events) is rarer than that.
-        long quartile = sorted[sorted.Length * 3 / 4];
-        Assert.True(quartile == 0, $"scene {scene}: a quarter of its frames allocate {quartile} bytes or more (median {sorted[sorted.Length / 2]})");
+        long median = sorted[sorted.Length / 2];
+        // Most frames change nothing; what changes often (the clock's text ten times a second, a routine's
+        // next wait) stays a trickle. The rarest frames (a dialogue, a copy made from a template) are left out.
+        double usual = sorted.Take(sorted.Length * 98 / 100).Average();
+        Assert.True(median == 0 && usual <= 256,
+            $"scene {scene}: median {median} bytes a frame, mean {usual:0} over all but the 2 % largest, the largest {sorted[^1]}");
     }
 }

@@ -29,6 +29,18 @@ public sealed class LaunchFaultTests(ITestOutputHelper output)
     };
 
     [Theory]
+    [InlineData(1, true)]
+    [InlineData(DisplayCheck.OpenAttempts, true)] // refused until the last try: a busy server, not a missing one
+    [InlineData(DisplayCheck.OpenAttempts + 1, false)]
+    public void ADisplayIsCalledMissingOnlyAfterItRefusedEveryTry(int succeedsAt, bool reached)
+    {
+        int tries = 0, pauses = 0;
+        Assert.Equal(reached, DisplayCheck.WithRetries(() => ++tries == succeedsAt, () => pauses++));
+        Assert.Equal(Math.Min(succeedsAt, DisplayCheck.OpenAttempts), tries);
+        Assert.Equal(tries - 1, pauses); // no pause after the last try
+    }
+
+    [Theory]
     [MemberData(nameof(Cases))]
     public async Task ABadLaunch_SaysWhyInOneLine_AndExitsWithItsCode(string environment, string args, int code, string line)
     {

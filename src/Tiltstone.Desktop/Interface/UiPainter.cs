@@ -95,7 +95,7 @@ internal sealed class UiPainter
         float spacing = size * 0.01f;
         var layout = Layout(label, size, spacing, box.Width);
         float lineHeight = size * 1.15f;
-        float y = box.Y + (box.Height - lineHeight * layout.Lines.Length) / 2f + (lineHeight - size) / 2f;
+        float y = (label.verticalAlign == "top" ? box.Y : box.Y + (box.Height - lineHeight * layout.Lines.Length) / 2f) + (lineHeight - size) / 2f;
         var outline = label is UiStyledText styled && styled.outline.A > 0.002f ? styled.outline : (Color?)null;
 
         foreach (var line in layout.Lines)

@@ -120,6 +120,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Camera = MakeCamera(camera);
 
         var look = SkyLookNow();
+        // The sky covers every pixel but leaves the depth buffer alone: without a clear, whatever moved
+        // since the last frame (a turning key, a sinking door, the tilting board) is hidden behind its own old depth.
+        Raylib.ClearBackground(ToRl(look.Horizon));
         sky.Draw(look, width, height, (float)runtime.Time.RealTime);
 
         Raylib.BeginMode3D(Camera);

@@ -7,7 +7,8 @@ namespace Tiltstone.Game.Hosting;
 /// Benchmarks: "--bench levels" (headless frames per second and times real time per built level, played
 /// by its route, load times, memory) and
 /// "--bench physics" (microseconds per physics step on the benchmark boards; --frames sets the steps) and
-/// "--bench reloads" (memory over many reloads of one scene; --frames sets the reloads, --level the scene).
+/// "--bench reloads" (memory over many reloads of one scene; --frames sets the reloads, --level the scene) and
+/// "--bench board" (build and frame time of an N×N board; --frames sets N).
 /// </summary>
 public static class Bench
 {
@@ -21,7 +22,8 @@ public static class Bench
                 Tiltstone.Platform.Physics.PhysicsBenchmark.Run(stdout, o.Frames ?? 3000);
                 return 0;
             case "reloads": return Reloads(o, stdout);
-            default: throw new UsageException($"--bench takes: levels, physics, sound, reloads, not '{o.Bench}'");
+            case "board": return Board(o, stdout);
+            default: throw new UsageException($"--bench takes: levels, physics, sound, reloads, board, not '{o.Bench}'");
         }
     }
 
@@ -148,5 +150,49 @@ public static class Bench
         double end = HeapMb();
         stdout.WriteLine($"bench reloads scene {scene} count {reloads} heap-mb start {start:0.00} end {end:0.00} growth {end - start:0.00} ms-per-reload {sw.Elapsed.TotalMilliseconds / reloads:0.00}");
         return 0;
+    }
+
+    /// <summary>
+    /// A large board, N×N cells (--frames N, default 200) of floor, walls and holes in a fixed pattern, in
+    /// level 1 of a copy of the content: the milliseconds to build it, to run its first frame (the physics
+    /// takes in every wall then) and per frame after that.
+    /// </summary>
+    private static int Board(RunOptions o, TextWriter stdout)
+    {
+        int n = Math.Clamp(o.Frames ?? 200, 2, 256);
+        string source = GameSetup.FindContentDir(o.ContentDir);
+        string root = Directory.CreateTempSubdirectory("tiltstone-board-").FullName;
+        try
+        {
+            foreach (var dir in Directory.GetDirectories(source, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(source, root));
+            foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories)) File.Copy(file, file.Replace(source, root));
+            var random = new Random(1);
+            var rows = Enumerable.Range(0, n).Select(r => new string(Enumerable.Range(0, n).Select(c =>
+                r == n / 2 && c == n / 2 ? 'S' : r == 1 && c == 1 ? 'E' : "..#. "[random.Next(5)]).ToArray())).ToList();
+            File.WriteAllText(Path.Combine(root, "scenes", "1.json"),
+                "{ \"name\": \"Level1\", \"world\": \"cemetery\", \"objects\": [ { \"name\": \"Environment\", " +
+                "\"components\": [ { \"type\": \"Accelerometer\" } ], \"board\": { \"rows\": [" +
+                string.Join(",", rows.Select(r => $"\"{r}\"")) + "] } } ] }");
+            var bo = RunOptions.Parse(new[] { "--headless", "--content", root });
+            var rt = GameSetup.CreateRuntime(bo, new Tiltstone.Platform.Storage.MemoryPreferenceStore());
+            rt.Log.Writer = null;
+            // Warm up on the game's own small level, so the figures are the board's and not the JIT's.
+            rt.LoadSceneNow(2);
+            rt.Frame(o.Dt);
+            var sw = Stopwatch.StartNew();
+            rt.LoadSceneNow(1);
+            double build = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            rt.Frame(o.Dt);
+            double first = sw.Elapsed.TotalMilliseconds;
+            const int frames = 60;
+            sw.Restart();
+            for (int i = 0; i < frames; i++) rt.Frame(o.Dt);
+            double per = sw.Elapsed.TotalMilliseconds / frames;
+            int objects = rt.AllObjects().Count();
+            stdout.WriteLine(FormattableString.Invariant($"bench board {n}x{n} objects {objects} build-ms {build:0} first-frame-ms {first:0} frame-ms {per:0.0}"));
+            return 0;
+        }
+        finally { Directory.Delete(root, recursive: true); }
     }
 }
