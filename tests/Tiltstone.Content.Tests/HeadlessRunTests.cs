@@ -291,7 +291,6 @@ public class HeadlessRunTests
     [Theory]
     // stored progress of world 1 (0: none), where the run starts, what the script presses, the scenes loaded in order
     [InlineData(0, 0, "0.1 press World1Button\n0.3 press LevelButton1\n2 press HomeButton", "0 1 0")]
-    [InlineData(14, 0, "0.1 press World3Button\n0.5 press LevelButton70", "0", "snakeTempleLevelAt=20")] // the last level is not built yet
     [InlineData(0, 0, "0.3 key Tab\n0.5 key Enter\n0.7 key Tab\n0.8 key Up\n1 key Enter", "0 1")] // keys alone
     [InlineData(0, 1, "0.2 key Escape\n0.4 key Tab\n0.6 key Escape\n0.8 key Enter\n1 key Escape", "1")] // the settings over a level
     public void MenuRoutes_LoadTheirScenes(int reached, int start, string script, string scenes, string? pref = null)
@@ -303,6 +302,24 @@ public class HeadlessRunTests
         Assert.Equal(scenes, string.Join(' ', lines.Where(l => l.StartsWith("scene-loaded ")).Select(l => l.Split(' ')[1])));
         Assert.DoesNotContain(lines, l => l.StartsWith("scene-missing"));
         Assert.StartsWith("summary frames 240 ", lines[^1]);
+    }
+
+    /// <summary>The last level of the game not built yet, or null once every level is.</summary>
+    private static int? LastNotBuilt()
+    {
+        var built = GameSetup.Library(GameSetup.FindContentDir()).BuiltScenes.ToHashSet();
+        var missing = Enumerable.Range(1, Tiltstone.Game.Worlds.LastScene).Where(n => !built.Contains(n)).ToList();
+        return missing.Count > 0 ? missing[^1] : null;
+    }
+
+    [Fact]
+    public void TheMenuButtonOfALevelNotBuiltYet_LoadsNothing()
+    {
+        // Once every level is built there is no such button left.
+        if (LastNotBuilt() is not int scene) return;
+        var world = Tiltstone.Game.Worlds.OfScene(scene)!;
+        string script = $"0.1 press World{world.Number}Button\n0.5 press LevelButton{scene}";
+        MenuRoutes_LoadTheirScenes(14, 0, script, "0", $"{world.ProgressKey}={world.LevelOf(scene)}");
     }
 
     [Theory]
@@ -326,8 +343,11 @@ public class HeadlessRunTests
     [Fact]
     public void StartingInASceneNotBuiltYet_IsAUsageError_AndInOneWithAFault_ThatFault()
     {
-        var e = Assert.Throws<UsageException>(() => Run("--headless", "--frames", "1", "--level", "70"));
-        Assert.Contains("scene 70", e.Message);
+        if (LastNotBuilt() is int unbuilt)
+        {
+            var e = Assert.Throws<UsageException>(() => Run("--headless", "--frames", "1", "--level", unbuilt.ToString()));
+            Assert.Contains($"scene {unbuilt}", e.Message);
+        }
 
         string root = Directory.CreateTempSubdirectory("tiltstone-start-").FullName;
         try
