@@ -107,7 +107,11 @@ public static class DesktopHost
                 if (lastFrame && !bench && options.ScreenshotPath is { } path && !SaveScreenshot(path, log)) result = 2;
                 rawShots.EndDrawing();
 
-                if (frames == 1) options.Milestone?.Invoke("first-frame");
+                if (frames == 1)
+                {
+                    NativeHeap.GiveBackFreePages();
+                    options.Milestone?.Invoke("first-frame");
+                }
                 if (options.Milestone != null && runtime.ActiveScene == 0 && !menuDrawn)
                 {
                     menuDrawn = true;
