@@ -39,12 +39,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const float SeeThrough = 0.35f;
     private SceneObject? eyeObject;
     private readonly List<Light> points = new();
+    // Made once: a lambda capturing the eye would be a new delegate every frame.
+    private readonly Comparison<Light> nearerFirst;
     private readonly List<Matrix4x4> boxes = new();
     private readonly List<(MeshShape Mesh, Matrix4x4 World)> balls = new();
     private readonly HashSet<ParticleEffect> seen = new();
     // Picture-in-picture cameras and what each draws: the objects under the camera's parent.
     private readonly List<(Camera Camera, List<MeshShape> Meshes)> insets = new();
     private RenderTexture2D insetTarget;
+    // The insets' mesh lists, kept from frame to frame.
+    private readonly List<List<MeshShape>> insetLists = new();
+
+    private List<MeshShape> InsetList(int index)
+    {
+        if (index == insetLists.Count) insetLists.Add(new List<MeshShape>());
+        var list = insetLists[index];
+        list.Clear();
+        return list;
+    }
     private Light? frameSun;
     private readonly List<SceneObject> objects = new();
     private readonly List<Matrix4x4> ground = new();
@@ -55,6 +67,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(Runtime runtime)
     {
         this.runtime = runtime;
+        nearerFirst = (a, b) => Vector3.DistanceSquared(a.Object.Position, cameraPositionGame)
+            .CompareTo(Vector3.DistanceSquared(b.Object.Position, cameraPositionGame));
+        splitInset = SplitInset;
         shader = Raylib.LoadShaderFromMemory(LightingShader.Vertex, LightingShader.Fragment);
         locEmissive = Loc("uEmissive");
         locTextured = Loc("uTextured");
@@ -147,14 +162,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Moves the meshes under a picture-in-picture camera's parent out of the main view.</summary>
     private void SplitInsetMeshes()
     {
-        meshes.RemoveAll(m =>
-        {
-            var cam = InsetOf(m.Object);
-            if (cam == null) return false;
-            foreach (var (c, own) in insets)
-                if (c == cam) own.Add(m);
-            return true;
-        });
+        meshes.RemoveAll(splitInset);
+    }
+
+    private readonly Predicate<MeshShape> splitInset;
+
+    private bool SplitInset(MeshShape m)
+    {
+        var cam = InsetOf(m.Object);
+        if (cam == null) return false;
+        foreach (var (c, own) in insets)
+            if (c == cam) own.Add(m);
+        return true;
     }
 
     /// <summary>The picture-in-picture camera that draws this object, or null when the main view does.</summary>
@@ -240,7 +259,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                         else runtime.Log.WarnOnce($"{obj.Path}: unknown light kind '{l.kind}'");
                         break;
                     case Camera cam:
-                        if (cam.viewport != null) insets.Add((cam, new List<MeshShape>()));
+                        if (cam.viewport != null) insets.Add((cam, InsetList(insets.Count)));
                         else camera ??= cam;
                         break;
                     case ParticleEffect fx:
@@ -315,11 +334,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         else SetVec3(locSunColor, Vector3.Zero);
 
         // The nearest point lights to the viewer matter most when there are more than the shader takes.
-        if (points.Count > LightingShader.MaxPointLights)
-        {
-            var eye = cameraPositionGame;
-            points.Sort((a, b) => Vector3.DistanceSquared(a.Object.Position, eye).CompareTo(Vector3.DistanceSquared(b.Object.Position, eye)));
-        }
+        if (points.Count > LightingShader.MaxPointLights) points.Sort(nearerFirst);
         int n = Math.Min(points.Count, LightingShader.MaxPointLights);
         Span<Vector3> pos = stackalloc Vector3[LightingShader.MaxPointLights];
         Span<Vector3> col = stackalloc Vector3[LightingShader.MaxPointLights];

@@ -86,6 +86,7 @@ public sealed class CameraFraming : Component
     {
         float width = Runtime.Ui.ScreenWidth;
         if (clearOf.Length == 0 || width <= 0) return (left, right);
+        var (allLeft, allRight) = (left, right);
         foreach (var o in Runtime.AllObjects())
         {
             if (!clearOf.Any(n => o.Name == n || o.Path.EndsWith("/" + n, StringComparison.Ordinal))) continue;
@@ -95,7 +96,8 @@ public sealed class CameraFraming : Component
             if (r.Center.X > width / 2) right = Math.Min(right, 2f * r.X / width - 1f - 2f * sideMargin);
             else left = Math.Max(left, 2f * (r.X + r.Width) / width - 1f + 2f * sideMargin);
         }
-        return (left, right);
+        // A window too narrow to leave the board a fair share: better partly covered than a speck.
+        return right - left < 0.25f * (allRight - allLeft) ? (allLeft, allRight) : (left, right);
     }
 
     /// <summary>Moves the camera so the bounds fit; its rotation stays as the content set it.</summary>

@@ -23,6 +23,10 @@ public sealed class ContentPlacer
         return obj;
     }
 
+    /// <summary>The looks a world's style file gives its boards; a content fault when there is no such style.</summary>
+    public WorldLooks WorldLooks(string world) =>
+        ctx.Library.LooksOf(world) ?? throw Fault($"no world style named \"{world}\" (worlds with a style in worlds/: {string.Join(", ", ctx.Library.Styles)})");
+
     /// <summary>A copy of a file template under a parent, with the template's own pose relative to it.</summary>
     public SceneObject Place(ObjectTemplate template, SceneObject parent, string name)
     {
