@@ -60,4 +60,4 @@ public sealed class DesktopOptions
 /// <param name="Pressed">Game keys pressed this frame, in order.</param>
 /// <param name="Pointers">Pointer events this frame, in render pixels.</param>
 /// <param name="Leaning">A key or the stick asks the virtual device to lean.</param>
-public sealed record DeviceFrame(IReadOnlyList<Tiltstone.Platform.Input.Key> Pressed, IReadOnlyList<Tiltstone.Platform.Ui.PointerEvent> Pointers, bool Leaning);
+public readonly record struct DeviceFrame(IReadOnlyList<Tiltstone.Platform.Input.Key> Pressed, IReadOnlyList<Tiltstone.Platform.Ui.PointerEvent> Pointers, bool Leaning);

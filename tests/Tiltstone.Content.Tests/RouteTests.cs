@@ -70,9 +70,10 @@ public class RouteTests
         string route = Path.Combine(Content, "routes", $"{level}.input");
         Assert.True(File.Exists(route), $"level {level} has no route at {route}");
         // A world's last levels take a good player up to a minute (two in the snake temple), and a careful route
-        // longer; the puzzles of the fixed levels (four deals of the colour floor) longer still.
+        // longer; the puzzles of the fixed levels (four deals of the colour floor) longer still, and the symbol
+        // sequence (seven stages) and the explosive waves (three minutes) take minutes by design.
         var world = Tiltstone.Game.Worlds.OfScene(level)!;
-        var run = PlayRoute(level, route, world.Number == 3 ? 150 : 120);
+        var run = PlayRoute(level, route, level is 40 or 50 ? 300 : world.Number == 3 ? 150 : 120);
         var lines = run.Lines;
         int exit = lines.IndexOf("player-at-exit");
         Assert.True(exit >= 0, $"level {level}: the route did not reach the exit:\n{string.Join('\n', lines)}");

@@ -4,7 +4,8 @@ using Tiltstone.Platform.Storage;
 namespace Tiltstone.Game.Hosting;
 
 /// <summary>
-/// Benchmarks: "--bench levels" (headless frames per second per built level, load times, memory) and
+/// Benchmarks: "--bench levels" (headless frames per second and times real time per built level, played
+/// by its route, load times, memory) and
 /// "--bench physics" (microseconds per physics step on the benchmark boards; --frames sets the steps) and
 /// "--bench reloads" (memory over many reloads of one scene; --frames sets the reloads, --level the scene) and
 /// "--bench board" (build and frame time of an N×N board; --frames sets N).
@@ -69,25 +70,57 @@ public static class Bench
             $"bench board {size}x{size} three-heights load-ms {rest[rest.Length / 2]:0.00} first-load-ms {times[0]:0.00} blocks {blocks}"));
     }
 
+    /// <summary>
+    /// Every built level: its load time, then its frames as CI runs them, played by the level's route
+    /// where it has one (the character rolling, doors and traps at work), left alone otherwise. A first
+    /// unreported pass over all the levels lets the JIT settle, so the figures are steady play.
+    /// </summary>
     private static int Levels(RunOptions o, TextWriter stdout)
     {
-        var lib = GameSetup.Library(GameSetup.FindContentDir(o.ContentDir));
-        int frames = o.Frames ?? 600;
+        string content = GameSetup.FindContentDir(o.ContentDir);
+        var lib = GameSetup.Library(content);
+        foreach (int n in lib.BuiltScenes) TimeLevel(o, content, n);
+        double slowest = double.MaxValue;
+        int slowestScene = -1;
         foreach (int n in lib.BuiltScenes)
         {
-            var rt = GameSetup.CreateRuntime(o, new MemoryPreferenceStore());
-            rt.Log.Writer = null;
-            var sw = Stopwatch.StartNew();
-            rt.LoadSceneNow(n);
-            double load = sw.Elapsed.TotalMilliseconds;
-            sw.Restart();
-            for (int i = 0; i < frames; i++) rt.Frame(o.Dt);
-            double secs = sw.Elapsed.TotalSeconds;
-            stdout.WriteLine($"bench scene {n} load-ms {load:0.00} fps {frames / secs:0} frames {frames}");
+            var (load, run, played, how) = TimeLevel(o, content, n);
+            double realTime = played * o.Dt / run;
+            if (n > 0 && realTime < slowest) (slowest, slowestScene) = (realTime, n);
+            stdout.WriteLine(FormattableString.Invariant(
+                $"bench scene {n} load-ms {load:0.00} fps {played / run:0} frames {played} x-real-time {realTime:0} {how}"));
         }
         BigBoard(stdout);
+        if (slowestScene > 0)
+            stdout.WriteLine(FormattableString.Invariant($"bench slowest-level {slowestScene} x-real-time {slowest:0}"));
         stdout.WriteLine($"bench peak-memory-mb {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0.0}");
         return 0;
+    }
+
+    /// <summary>
+    /// Load milliseconds, seconds of frames (the route's own steering included, as in CI), frames run, and
+    /// how they were played: a route to the exit (at most 90 s), or 600 frames left alone; --frames caps either.
+    /// </summary>
+    private static (double LoadMs, double Seconds, int Frames, string How) TimeLevel(RunOptions o, string content, int scene)
+    {
+        var rt = GameSetup.CreateRuntime(o, new MemoryPreferenceStore());
+        rt.Log.Writer = null;
+        string route = Path.Combine(content, "routes", $"{scene}.input");
+        using var script = scene > 0 && File.Exists(route) ? new ScriptPlayer(HeadlessHost.LoadScript(route), rt) : null;
+        int frames = o.Frames ?? (script != null ? (int)HeadlessHost.FrameCount(90, o.Dt) : 600);
+        bool atExit = false;
+        rt.Events.Emitted += line => atExit |= line == "player-at-exit";
+        var sw = Stopwatch.StartNew();
+        rt.LoadSceneNow(scene);
+        double load = sw.Elapsed.TotalMilliseconds;
+        sw.Restart();
+        int i = 0;
+        for (; i < frames && !atExit; i++)
+        {
+            if (script != null && script.Apply(i * (double)o.Dt) != ScriptPlayer.State.Running) break;
+            rt.Frame(o.Dt);
+        }
+        return (load, Math.Max(sw.Elapsed.TotalSeconds, 1e-9), Math.Max(i, 1), script != null ? "route" : "idle");
     }
 
     /// <summary>

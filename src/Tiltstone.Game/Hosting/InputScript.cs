@@ -56,7 +56,8 @@ public sealed class InputScript
 
     public IReadOnlyList<Step> Steps => steps;
 
-    public static InputScript Load(string path) => Parse(System.IO.File.ReadAllText(path), path);
+    /// <exception cref="System.IO.IOException">The path is missing, a folder, or a FIFO or device (which would never end).</exception>
+    public static InputScript Load(string path) => Parse(Tiltstone.Platform.Storage.FileKinds.ReadRegularText(path), path);
 
     /// <summary>Parses a script; a bad line is a <see cref="UsageException"/> naming file and line.</summary>
     public static InputScript Parse(string text, string file)

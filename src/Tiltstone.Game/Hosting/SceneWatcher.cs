@@ -2,6 +2,7 @@ using System.Numerics;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Content;
 using Tiltstone.Platform.Rendering;
+using Tiltstone.Platform.Storage;
 
 namespace Tiltstone.Game.Hosting;
 
@@ -141,7 +142,7 @@ public sealed class SceneWatcher
         var files = new HashSet<string> { own };
         var texts = new HashSet<string>(StringComparer.Ordinal);
         var todo = new Stack<JNode>();
-        try { todo.Push(JNode.Parse(File.ReadAllText(own), own)); }
+        try { todo.Push(JNode.Parse(FileKinds.ReadRegularText(own), own)); }
         catch (Exception e) when (e is IOException or ContentException or UnauthorizedAccessException) { return files; }
         while (todo.Count > 0)
         {
@@ -156,7 +157,7 @@ public sealed class SceneWatcher
                 string style = Path.Combine(root, "worlds", $"{t}.json");
                 if (File.Exists(style) && files.Add(style))
                 {
-                    try { todo.Push(JNode.Parse(File.ReadAllText(style), style)); }
+                    try { todo.Push(JNode.Parse(FileKinds.ReadRegularText(style), style)); }
                     catch (Exception e) when (e is IOException or ContentException or UnauthorizedAccessException) { }
                 }
             }

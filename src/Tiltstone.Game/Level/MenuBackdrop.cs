@@ -40,7 +40,9 @@ public sealed class MenuBackdrop : Component, IContentGenerator
         string sky = Runtime.Rendering.Sky;
         if (sky == shown) return;
         shown = sky;
-        var look = looks.Find(l => l.looks?.Sky == sky);
+        // A loop, not a lambda: a captured local would be allocated every frame, changed or not.
+        BoardLook? look = null;
+        foreach (var l in looks) if (l.looks?.Sky == sky) { look = l; break; }
         if (look?.looks is not { } w) return;
         foreach (var other in looks)
             if (other != look) foreach (var p in other.props) p.SetActive(false);

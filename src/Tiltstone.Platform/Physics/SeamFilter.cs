@@ -103,30 +103,40 @@ internal sealed class SeamFilter : INarrowPhaseFilter, IBroadPhaseFilter
         const float planeEps = 1e-3f, touchEps = 1e-3f;
         foreach (var b in boxes) { Array.Clear(b.Neighbours); b.HasNeighbours = false; }
         var near = new NearBoxes(boxes, touchEps);
+        // Each box's six face normals in the world, worked out once rather than for every pair.
+        var normals = new Vector3[boxes.Count * 6];
+        for (int i = 0; i < boxes.Count; i++)
+            for (int g = 0; g < 6; g++)
+            {
+                Vector3 m = Vector3.Zero; Set(ref m, g >> 1, (g & 1) == 1 ? 1f : -1f);
+                normals[i * 6 + g] = Vector3.Transform(m, boxes[i].WorldRotation);
+            }
         var candidates = new List<int>();
         for (int i = 0; i < boxes.Count; i++)
         {
             var a = boxes[i];
             near.Around(i, candidates);
+            // Boxes whose bounding spheres do not meet cannot share a face plane edge; the test holds for all six faces.
+            int kept = 0;
+            for (int c = 0; c < candidates.Count; c++)
+            {
+                int j = candidates[c];
+                if (Vector3.Distance(a.WorldCenter, boxes[j].WorldCenter) <= a.Half.Length() + boxes[j].Half.Length() + touchEps) candidates[kept++] = j;
+            }
+            candidates.RemoveRange(kept, candidates.Count - kept);
             for (int f = 0; f < 6; f++)
             {
                 int k = f >> 1;
-                float s = (f & 1) == 1 ? 1f : -1f;
-                Vector3 n = Vector3.Zero; Set(ref n, k, s);
-                Vector3 nWorld = Vector3.Transform(n, a.WorldRotation);
+                Vector3 nWorld = normals[i * 6 + f];
                 float plane = Vector3.Dot(nWorld, a.WorldCenter) + Get(a.Half, k);
                 int ua = (k + 1) % 3, va = (k + 2) % 3;
                 foreach (int j in candidates)
                 {
                     var b = boxes[j];
-                    if (Vector3.Distance(a.WorldCenter, b.WorldCenter) > a.Half.Length() + b.Half.Length() + touchEps) continue;
                     // The face of b that points the same way.
                     int fb = -1;
                     for (int g = 0; g < 6; g++)
-                    {
-                        Vector3 m = Vector3.Zero; Set(ref m, g >> 1, (g & 1) == 1 ? 1f : -1f);
-                        if (Vector3.Dot(Vector3.Transform(m, b.WorldRotation), nWorld) > 0.9999f) { fb = g; break; }
-                    }
+                        if (Vector3.Dot(normals[j * 6 + g], nWorld) > 0.9999f) { fb = g; break; }
                     if (fb < 0) continue;
                     int kb = fb >> 1;
                     float planeB = Vector3.Dot(nWorld, b.WorldCenter) + Get(b.Half, kb);
