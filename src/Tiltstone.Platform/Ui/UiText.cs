@@ -11,4 +11,9 @@ public class UiText : Component
     /// <summary>left, center or right.</summary>
     public string align = "center";
     public bool bold;
+    /// <summary>
+    /// Above 0: a label that would wrap is drawn smaller instead, down to this size, so a title stays on
+    /// one line whatever the language; below it, it wraps as usual.
+    /// </summary>
+    public float minFontSize;
 }
