@@ -59,7 +59,7 @@ public static class DesktopHost
         using (var scene = new SceneRenderer(runtime))
         {
             var painter = new UiPainter(runtime, fonts);
-            var devices = new InputDevices(runtime);
+            using var devices = new InputDevices(runtime);
             var stats = new FrameStats();
             bool showFps = options.ShowFps;
             options.Milestone?.Invoke("fonts");
@@ -79,26 +79,27 @@ public static class DesktopHost
                 float real = Raylib.GetFrameTime();
                 float dt = options.FixedFrameTime ?? real;
                 stats.Add(real);
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-                if (Raylib.IsKeyPressed(KeyboardKey.F9)) showFps = !showFps;
-                bool userShot = Raylib.IsKeyPressed(KeyboardKey.F12);
 
                 int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
                 runtime.Ui.ScreenWidth = w;
                 runtime.Ui.ScreenHeight = h;
                 var toRender = new Vector2(w / (float)Math.Max(1, Raylib.GetScreenWidth()), h / (float)Math.Max(1, Raylib.GetScreenHeight()));
                 devices.Poll(dt, toRender, options.TiltTakenOver?.Invoke() ?? false);
+                if (devices.Tapped(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (devices.Tapped(KeyboardKey.F9)) showFps = !showFps;
+                bool userShot = devices.Tapped(KeyboardKey.F12);
                 options.Polled?.Invoke(devices.Last);
                 if (options.BeforeUpdate != null && !options.BeforeUpdate(runtime, dt)) break;
 
-                runtime.Update(dt);
+                Guarded(options, runtime.Update, dt);
+                options.AfterUpdate?.Invoke(runtime);
 
                 Raylib.BeginDrawing();
                 scene.Draw(w, h);
                 painter.Draw();
                 scene.DrawInsets();
                 SaveProblemBanner.Draw(fonts, runtime.Prefs.SaveProblem, w, runtime.Ui.Scale);
-                options.DrawOverlay?.Invoke(w, h);
+                ContentFaultBanner.Draw(fonts, options.ContentFault?.Invoke(), w, h, runtime.Ui.Scale);
                 if (showFps) DrawFps(fonts, stats, runtime, w, h);
                 frames++;
                 bool lastFrame = last is int n && frames >= n;
@@ -113,7 +114,7 @@ public static class DesktopHost
                     options.Milestone("menu");
                 }
 
-                runtime.EndFrame();
+                Guarded(options, _ => runtime.EndFrame(), 0f);
                 // Sound is made once the first frame is up, so it never delays the window.
                 if (frames == 1 && audio != null) options.SoundPreparing?.Invoke(runtime.Audio.PrepareInBackground());
                 frameTimes?.Add(clock.Elapsed.TotalMilliseconds - frameStart);
@@ -161,6 +162,14 @@ public static class DesktopHost
         Raylib.InitWindow(w, h, options.Title);
         renderer ??= GlRenderer.Name();
         return Raylib.IsWindowReady();
+    }
+
+    /// <summary>Runs half a frame; a content fault it throws goes to the options' handler, which may let the game go on.</summary>
+    private static void Guarded(DesktopOptions options, Action<float> half, float dt)
+    {
+        if (options.FrameFault == null) { half(dt); return; }
+        try { half(dt); }
+        catch (Tiltstone.Platform.Content.ContentException e) when (options.FrameFault(e)) { }
     }
 
     /// <summary>Runs the code-built test scene (no game content needed), optionally under another sky.</summary>

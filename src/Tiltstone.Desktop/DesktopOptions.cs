@@ -45,12 +45,19 @@ public sealed class DesktopOptions
     public Action<string>? Milestone;
     /// <summary>Set once the background preparation of the sound has begun (after the first frame).</summary>
     public Action<Task<int>>? SoundPreparing;
-    /// <summary>Called after the interface has been drawn each frame, to draw on top of everything (designer overlays).</summary>
-    public Action<int, int>? DrawOverlay;
+    /// <summary>Called after each frame's update, before drawing.</summary>
+    public Action<Runtime>? AfterUpdate;
+    /// <summary>
+    /// A content fault thrown by a frame (live reload: a new version of a scene that cannot start):
+    /// true when it has been dealt with and the game goes on, false to let it end the game.
+    /// </summary>
+    public Func<Tiltstone.Platform.Content.ContentException, bool>? FrameFault;
+    /// <summary>The content fault to show across the bottom of the window, if any (live reload).</summary>
+    public Func<string?>? ContentFault;
 }
 
 /// <summary>What the devices fed the runtime in one frame, for recording.</summary>
 /// <param name="Pressed">Game keys pressed this frame, in order.</param>
 /// <param name="Pointers">Pointer events this frame, in render pixels.</param>
 /// <param name="Leaning">A key or the stick asks the virtual device to lean.</param>
-public sealed record DeviceFrame(IReadOnlyList<Tiltstone.Platform.Input.Key> Pressed, IReadOnlyList<Tiltstone.Platform.Ui.PointerEvent> Pointers, bool Leaning);
+public readonly record struct DeviceFrame(IReadOnlyList<Tiltstone.Platform.Input.Key> Pressed, IReadOnlyList<Tiltstone.Platform.Ui.PointerEvent> Pointers, bool Leaning);

@@ -37,21 +37,45 @@ public static class DisplayCheck
         return (Math.Max(1, (int)(width * k)), Math.Max(1, (int)(height * k)));
     }
 
+    /// <summary>How many times a display is tried before it is called missing.</summary>
+    public const int OpenAttempts = 5;
+
+    /// <summary>
+    /// Runs <paramref name="attempt"/> until it succeeds, at most <see cref="OpenAttempts"/> times with a
+    /// <paramref name="pause"/> between. A busy X server (a test run opening many windows at once) can
+    /// refuse a connection that succeeds a moment later; that must not read as "no display".
+    /// </summary>
+    public static bool WithRetries(Func<bool> attempt, Action pause)
+    {
+        for (int i = 1; ; i++)
+        {
+            if (attempt()) return true;
+            if (i == OpenAttempts) return false;
+            pause();
+        }
+    }
+
     private static bool CanOpen(string display, out (int, int)? screen)
     {
-        screen = null;
+        (int, int)? reached = null;
         try
         {
-            IntPtr d = XOpenDisplay(display);
-            if (d == IntPtr.Zero) return false;
-            int s = XDefaultScreen(d);
-            screen = (XDisplayWidth(d, s), XDisplayHeight(d, s));
-            XCloseDisplay(d);
-            return true;
+            bool open = WithRetries(() =>
+            {
+                IntPtr d = XOpenDisplay(display);
+                if (d == IntPtr.Zero) return false;
+                int s = XDefaultScreen(d);
+                reached = (XDisplayWidth(d, s), XDisplayHeight(d, s));
+                XCloseDisplay(d);
+                return true;
+            }, () => Thread.Sleep(200));
+            screen = reached;
+            return open;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // Without libX11 the windowing library cannot reach an X display either.
+            screen = null;
             return false;
         }
     }

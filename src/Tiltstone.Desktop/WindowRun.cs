@@ -17,7 +17,15 @@ public static class WindowRun
     public static int Run(RunOptions o, DesktopOptions desktop)
     {
         var script = o.InputPath != null ? HeadlessHost.LoadScript(o.InputPath) : null;
-        var runtime = GameSetup.CreateRuntime(o, events: o.Events ? Console.Out : null);
+        var live = o.Watch ? new LiveContent(GameSetup.Library(GameSetup.FindContentDir(o.ContentDir))) : null;
+        var runtime = GameSetup.CreateRuntime(o, events: o.Events ? Console.Out : null, live: live);
+        var watcher = live != null ? new SceneWatcher(runtime, live) : null;
+        if (watcher != null)
+        {
+            desktop.AfterUpdate = _ => watcher.AfterUpdate();
+            desktop.FrameFault = watcher.Recover;
+            desktop.ContentFault = () => watcher.Fault;
+        }
         GameSetup.CheckStartScene(runtime, o.Level ?? 0);
         using var player = script != null ? new ScriptPlayer(script, runtime) : null;
         using var recorder = o.RecordPath != null ? StartRecording(o, runtime) : null;
@@ -40,6 +48,7 @@ public static class WindowRun
         };
         desktop.BeforeUpdate = (rt, dt) =>
         {
+            watcher?.BeforeFrame(Raylib_cs.Raylib.GetFrameTime());
             // The same timeline as a headless run: the script sees the time since the run began.
             if (player != null && player.Apply(clock) != ScriptPlayer.State.Running) return false;
             if (o.Seconds is float limit && (desktop.FixedFrameTime is float fixedDt ? frames >= HeadlessHost.FrameCount(limit, fixedDt) : clock > limit))

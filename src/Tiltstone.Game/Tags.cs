@@ -4,7 +4,7 @@ namespace Tiltstone.Game;
 public static class Tags
 {
     /// <summary>A playable character; the caged character waiting to be freed carries it too.</summary>
-    public const string Player = "Player";
+    public const string Player = Platform.Physics.PhysicsWorld.PlayerTag;
     public const string GameManager = "GameManager";
     public const string SoundManager = "SoundManager";
     public const string Interface = "Interface";

@@ -27,6 +27,7 @@ public sealed class Runtime
     private readonly List<SceneObject> roots = new();
     private readonly List<Component> live = new();
     private Component[] liveSnapshot = Array.Empty<Component>();
+    private readonly Component[][] hooked = { Array.Empty<Component>(), Array.Empty<Component>(), Array.Empty<Component>() };
     private bool liveDirty;
     private readonly List<Component> toStart = new();
     private readonly List<SceneObject> removals = new();
@@ -325,14 +326,31 @@ public sealed class Runtime
                 }
             return null;
         }
-        foreach (var o in ActiveObjects()) if (o.Name == name) return o;
-        return null;
+        return First(name, byTag: false);
     }
 
-    public SceneObject? FindWithTag(string tag)
+    public SceneObject? FindWithTag(string tag) => First(tag, byTag: true);
+
+    /// <summary>
+    /// The first active object, in the order of <see cref="ActiveObjects"/>, with this name or tag: a
+    /// plain walk of the tree, without the iterators and copies of that enumeration, as scripts and
+    /// components look things up during play.
+    /// </summary>
+    private SceneObject? First(string key, bool byTag)
     {
-        foreach (var o in ActiveObjects()) if (o.Tag == tag) return o;
+        for (int i = 0; i < roots.Count; i++)
+            if (Search(roots[i], key, byTag) is { } found) return found;
         return null;
+
+        static SceneObject? Search(SceneObject o, string key, bool byTag)
+        {
+            if (!o.ActiveInHierarchy) return null;
+            if ((byTag ? o.Tag : o.Name) == key) return o;
+            var children = o.Children;
+            for (int i = 0; i < children.Count; i++)
+                if (Search(children[i], key, byTag) is { } found) return found;
+            return null;
+        }
     }
 
     public List<SceneObject> FindAllWithTag(string tag) => ActiveObjects().Where(o => o.Tag == tag).ToList();
@@ -386,7 +404,13 @@ public sealed class Runtime
 
     private void DoPendingLoad()
     {
-        if (pendingLoad is not int number) return;
+        // The load itself lives apart: its lambda captures the number, and a captured local costs an
+        // allocation on every call of the method that declares it, even one that returns at once.
+        if (pendingLoad is int number) Load(number);
+    }
+
+    private void Load(int number)
+    {
         pendingLoad = null;
         foreach (var r in roots.ToArray()) if (!r.Persistent) RemoveNow(r);
         toStart.RemoveAll(c => c.IsRemoved);
@@ -458,8 +482,8 @@ public sealed class Runtime
         else Time.Accumulator = 0;
 
         StartPending();
-        foreach (var c in Snapshot()) if (c.Started && c.IsActiveAndEnabled) c.OnFrame();
-        foreach (var c in Snapshot()) if (c.Started && c.IsActiveAndEnabled) c.OnLateFrame();
+        foreach (var c in Hooked(ComponentHooks.Hook.Frame)) if (c.Started && c.IsActiveAndEnabled) c.OnFrame();
+        foreach (var c in Hooked(ComponentHooks.Hook.LateFrame)) if (c.Started && c.IsActiveAndEnabled) c.OnLateFrame();
         Routines.ResumeFrameWaits();
         Physics.FollowBodies();
         Audio.Update();
@@ -488,7 +512,7 @@ public sealed class Runtime
         try
         {
             StartPending();
-            foreach (var c in Snapshot()) if (c.Started && c.IsActiveAndEnabled) c.OnPhysicsStep();
+            foreach (var c in Hooked(ComponentHooks.Hook.PhysicsStep)) if (c.Started && c.IsActiveAndEnabled) c.OnPhysicsStep();
             Physics.Step(step);
             Time.PhysicsSteps++;
         }
@@ -513,8 +537,24 @@ public sealed class Runtime
 
     private Component[] Snapshot()
     {
-        if (liveDirty) { liveSnapshot = live.ToArray(); liveDirty = false; }
+        if (liveDirty)
+        {
+            liveSnapshot = live.ToArray();
+            for (int i = 0; i < hooked.Length; i++) hooked[i] = ComponentHooks.Having(liveSnapshot, (ComponentHooks.Hook)i);
+            liveDirty = false;
+        }
         return liveSnapshot;
+    }
+
+    /// <summary>
+    /// The live components, in creation order, whose class has this per-step or per-frame hook: most
+    /// components of a level are meshes and colliders with neither, and calling their empty hooks on
+    /// every step was a good share of a headless frame.
+    /// </summary>
+    private Component[] Hooked(ComponentHooks.Hook hook)
+    {
+        Snapshot();
+        return hooked[(int)hook];
     }
 
     /// <summary>Live components, in creation order (used by the physics and UI systems to deliver callbacks).</summary>

@@ -73,6 +73,8 @@ public sealed class SceneObject
         get => localScale;
         set
         {
+            // Animations hold their last scale every frame; the same scale leaves the shapes as they are.
+            if (value == localScale) return;
             localScale = value;
             if (CarriesGeometry && Live) Runtime.Physics.GeometryRescaled(this);
         }
@@ -240,16 +242,20 @@ public sealed class SceneObject
     /// <summary>A child (or deeper descendant, with '/' in the path) by name, active or not.</summary>
     public SceneObject? FindChild(string path)
     {
-        var parts = path.Split('/');
-        SceneObject? cur = this;
-        foreach (var part in parts)
+        // Walked part by part without splitting: animations look their targets up every frame.
+        SceneObject cur = this;
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             SceneObject? next = null;
-            foreach (var ch in cur!.children) if (ch.Name == part && !ch.IsRemoved) { next = ch; break; }
+            foreach (var ch in cur.children) if (!ch.IsRemoved && part.SequenceEqual(ch.Name)) { next = ch; break; }
             if (next == null) return null;
             cur = next;
+            if (slash < 0) return cur;
+            rest = rest[(slash + 1)..];
         }
-        return cur;
     }
 
     /// <summary>This object and every descendant, depth first, self first.</summary>

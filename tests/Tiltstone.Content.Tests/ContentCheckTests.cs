@@ -32,6 +32,25 @@ public class ContentCheckTests
     }
 
     [Fact]
+    public void ASoundThatNoRecipeRenders_IsAContentFault_WithFileAndLine()
+    {
+        string root = Directory.CreateTempSubdirectory("tiltstone-sound-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "scenes"));
+            Directory.CreateDirectory(Path.Combine(root, "audio"));
+            File.WriteAllText(Path.Combine(root, "audio", "sfx.json"), """{ "sfx_ding": { "voices": [ { "length": 0.1 } ] } }""");
+            File.WriteAllText(Path.Combine(root, "scenes", "0.json"),
+                "{ \"name\": \"MainMenu\", \"objects\": [\n  { \"name\": \"Bell\", \"components\": [\n    { \"type\": \"PlayAudio\", \"clip\": \"sfx_dong\" },\n    { \"type\": \"PlayAudio\", \"clip\": \"sfx_ding\" } ] } ] }");
+            var w = new StringWriter();
+            ContentCheck.RunCommand(RunOptions.Parse(new[] { "--check-content", "--content", root }), w);
+            Assert.Contains(Path.Combine("scenes", "0.json") + ":3: PlayAudio.clip: no sound named \"sfx_dong\"", w.ToString());
+            Assert.DoesNotContain("sfx_ding", w.ToString());
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    [Fact]
     public void AMenuAndALevelMissingWhatTheShellNeeds_AreListed()
     {
         string root = Directory.CreateTempSubdirectory("tiltstone-shell-").FullName;

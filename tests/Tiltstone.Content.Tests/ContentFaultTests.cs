@@ -84,17 +84,22 @@ public sealed class ContentFaultTests : IDisposable
     }
 
     [Fact]
-    public void AFifoAsASceneOrTemplate_IsRefused_NotWaitedOn()
+    public void AFifoOrADeviceAsASceneOrTemplate_IsRefused_NotWaitedOn()
     {
         if (OperatingSystem.IsWindows()) return;
-        foreach (var file in new[] { "scenes/2.json", "templates/Door.json" })
+        foreach (var file in new[] { "scenes/2.json", "templates/Door.json", "audio/sfx.json" })
         {
             string path = Path.Combine(root, file);
             File.Delete(path);
             using var p = System.Diagnostics.Process.Start("mkfifo", path);
             p.WaitForExit();
         }
+        // A device: reading /dev/zero never ends.
+        File.Delete(Path.Combine(root, "scenes", "3.json"));
+        File.CreateSymbolicLink(Path.Combine(root, "scenes", "3.json"), "/dev/zero");
         var faults = ContentCheck.Run(ContentLibrary.Load(root, GameSetup.Registry, GameSetup.SceneNames, GameSetup.WorldInfos)).Faults;
+        Assert.Contains(faults, f => f.EndsWith("scenes/3.json:1: not a regular file (a FIFO or a device); content files are plain files", StringComparison.Ordinal));
+        Assert.Contains(faults, f => f.StartsWith("sfx.json:1: ", StringComparison.Ordinal) && f.EndsWith("is not a regular file (a FIFO or a device)", StringComparison.Ordinal));
         Assert.Contains(faults, f => f.EndsWith("scenes/2.json:1: not a regular file (a FIFO or a device); content files are plain files", StringComparison.Ordinal));
         Assert.Contains(faults, f => f.EndsWith("templates/Door.json:1: not a regular file (a FIFO or a device); content files are plain files", StringComparison.Ordinal));
     }

@@ -74,6 +74,7 @@ public class HeadlessRunTests
     [InlineData("--window", "-1280x720")]
     [InlineData("--dt", "0.5")] // above the frame-time cap game time would fall behind the script's clock
     [InlineData("--dt", "0")]
+    [InlineData("--headless", "--watch")]
     public void BadArguments_AreAOneLineUsageError(params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => RunOptions.Parse(args));
@@ -99,6 +100,8 @@ public class HeadlessRunTests
     [InlineData("0 wait-until", "names an event line")]
     [InlineData("0 wait-until timeout 3", "names an event line")]
     [InlineData("0 wait-until scene-loaded timeout 0", "greater than 0")]
+    [InlineData("0 solve-floor 3", "nothing but a timeout")]
+    [InlineData("0 solve-floor timeout -2", "greater than 0")]
     public void BadScripts_NameTheFileAndLine(string text, string problem)
     {
         var e = Assert.Throws<UsageException>(() => InputScript.Parse(text, "r.input"));
@@ -288,17 +291,35 @@ public class HeadlessRunTests
     [Theory]
     // stored progress of world 1 (0: none), where the run starts, what the script presses, the scenes loaded in order
     [InlineData(0, 0, "0.1 press World1Button\n0.3 press LevelButton1\n2 press HomeButton", "0 1 0")]
-    [InlineData(14, 0, "0.1 press World2Button\n0.5 press LevelButton21", "0")] // level 21 is not built yet
     [InlineData(0, 0, "0.3 key Tab\n0.5 key Enter\n0.7 key Tab\n0.8 key Up\n1 key Enter", "0 1")] // keys alone
     [InlineData(0, 1, "0.2 key Escape\n0.4 key Tab\n0.6 key Escape\n0.8 key Enter\n1 key Escape", "1")] // the settings over a level
-    public void MenuRoutes_LoadTheirScenes(int reached, int start, string script, string scenes)
+    public void MenuRoutes_LoadTheirScenes(int reached, int start, string script, string scenes, string? pref = null)
     {
         var args = new List<string> { "--headless", "--seconds", "4", "--level", start.ToString(), "--pref", "firstTime=1", "--input", WriteScript(script) };
         if (reached > 0) args.AddRange(new[] { "--pref", $"cemeteryLevelAt={reached}" });
+        if (pref != null) args.AddRange(new[] { "--pref", pref });
         var lines = Run(args.ToArray()).Lines;
         Assert.Equal(scenes, string.Join(' ', lines.Where(l => l.StartsWith("scene-loaded ")).Select(l => l.Split(' ')[1])));
         Assert.DoesNotContain(lines, l => l.StartsWith("scene-missing"));
         Assert.StartsWith("summary frames 240 ", lines[^1]);
+    }
+
+    /// <summary>The last level of the game not built yet, or null once every level is.</summary>
+    private static int? LastNotBuilt()
+    {
+        var built = GameSetup.Library(GameSetup.FindContentDir()).BuiltScenes.ToHashSet();
+        var missing = Enumerable.Range(1, Tiltstone.Game.Worlds.LastScene).Where(n => !built.Contains(n)).ToList();
+        return missing.Count > 0 ? missing[^1] : null;
+    }
+
+    [Fact]
+    public void TheMenuButtonOfALevelNotBuiltYet_LoadsNothing()
+    {
+        // Once every level is built there is no such button left.
+        if (LastNotBuilt() is not int scene) return;
+        var world = Tiltstone.Game.Worlds.OfScene(scene)!;
+        string script = $"0.1 press World{world.Number}Button\n0.5 press LevelButton{scene}";
+        MenuRoutes_LoadTheirScenes(14, 0, script, "0", $"{world.ProgressKey}={world.LevelOf(scene)}");
     }
 
     [Theory]
@@ -322,8 +343,11 @@ public class HeadlessRunTests
     [Fact]
     public void StartingInASceneNotBuiltYet_IsAUsageError_AndInOneWithAFault_ThatFault()
     {
-        var e = Assert.Throws<UsageException>(() => Run("--headless", "--frames", "1", "--level", "21"));
-        Assert.Contains("scene 21", e.Message);
+        if (LastNotBuilt() is int unbuilt)
+        {
+            var e = Assert.Throws<UsageException>(() => Run("--headless", "--frames", "1", "--level", unbuilt.ToString()));
+            Assert.Contains($"scene {unbuilt}", e.Message);
+        }
 
         string root = Directory.CreateTempSubdirectory("tiltstone-start-").FullName;
         try

@@ -69,7 +69,8 @@ public class MenuProgressTests
     public void The_BackgroundBoard_DressesAsTheWorldOnShow()
     {
         var rt = Menu();
-        var floor = rt.Find("Board")!.Children.First(c => c.Name == "Floor").GetComponent<Tiltstone.Platform.Rendering.MeshShape>()!;
+        // A slab wears the edge look on its sides and the floor look on the skin on top.
+        var floor = rt.Find("Board")!.Children.First(c => c.Name == "Floor").Children.First(c => c.Name == "Top").GetComponent<Tiltstone.Platform.Rendering.MeshShape>()!;
         string cemeteryLook = floor.texture + floor.color;
         rt.FindComponent<MenuUIController>()!.ChangeSkybox(1);
         rt.Frame(1f / 60f);

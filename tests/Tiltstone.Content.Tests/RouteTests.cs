@@ -69,16 +69,19 @@ public class RouteTests
     {
         string route = Path.Combine(Content, "routes", $"{level}.input");
         Assert.True(File.Exists(route), $"level {level} has no route at {route}");
-        // A world's last levels take a good player up to a minute, and a careful route longer.
-        var run = PlayRoute(level, route, 75);
+        // A world's last levels take a good player up to a minute (two in the snake temple), and a careful route
+        // longer; the puzzles of the fixed levels (four deals of the colour floor) longer still, and the symbol
+        // sequence (seven stages) and the explosive waves (three minutes) take minutes by design.
+        var world = Tiltstone.Game.Worlds.OfScene(level)!;
+        var run = PlayRoute(level, route, level is 40 or 50 ? 300 : world.Number == 3 ? 150 : 120);
         var lines = run.Lines;
         int exit = lines.IndexOf("player-at-exit");
         Assert.True(exit >= 0, $"level {level}: the route did not reach the exit:\n{string.Join('\n', lines)}");
         Assert.DoesNotContain("player-dead", lines.Take(exit));
         var after = lines.Skip(exit).ToList();
-        Assert.Contains($"pref cemeteryLevelAt {level + 1}", after);
-        // The next level, or the menu when the next level is not built yet; either way in plain view.
-        bool nextBuilt = GameSetup.Library(Content).BuiltScenes.Contains(level + 1);
+        Assert.Contains($"pref {world.ProgressKey} {level - world.FirstScene + 2}", after);
+        // The next level, or the menu after a world's last level or when the next is not built yet; either way in plain view.
+        bool nextBuilt = !Tiltstone.Game.Worlds.IsLastOfWorld(level) && GameSetup.Library(Content).BuiltScenes.Contains(level + 1);
         int next = nextBuilt ? level + 1 : 0;
         Assert.Contains(after, l => l.StartsWith($"scene-loaded {next} "));
         Assert.Equal(next, run.Scene);

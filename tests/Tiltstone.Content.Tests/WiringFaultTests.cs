@@ -98,6 +98,13 @@ public class WiringFaultTests
             """,
             ":2: Light.kind: unknown \"spot\" (choose one of directional, point)"
         },
+        {
+            "an unknown text alignment",
+            """
+            { "name": "L", "components": [ { "type": "UiText", "verticalAlign": "bottom" } ] }
+            """,
+            ":2: UiText.verticalAlign: unknown \"bottom\" (choose one of middle, top)"
+        },
     };
 
     [Theory]

@@ -56,4 +56,43 @@ public sealed class KeyPressWindowTests(ITestOutputHelper output)
         return text;
     }
 
+
+    [WindowFact]
+    public async Task Clicks_and_key_taps_shorter_than_a_frame_all_count()
+    {
+        if (!WindowTests.OnPath("xdotool")) { output.WriteLine("xdotool is not installed; nothing to click with"); return; }
+        string prefs = Path.Combine(Path.GetTempPath(), $"tiltstone-taps-{Guid.NewGuid():N}.json");
+        try
+        {
+            // 20 frames a second, and each press released at once: both fall between two frames.
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { DesktopProcess.Dll, "--seconds", "7", "--events", "--fps-cap", "20", "--prefs", prefs, "--pref", "firstTime=1" }) psi.ArgumentList.Add(a);
+            using var game = System.Diagnostics.Process.Start(psi)!;
+            var stdout = game.StandardOutput.ReadToEndAsync();
+            var stderr = game.StandardError.ReadToEndAsync();
+            string window = (await Xdotool("search", "--sync", "--pid", game.Id.ToString())).Split('\n')[0].Trim();
+            await Task.Delay(1500);
+            await Xdotool("windowfocus", "--sync", window);
+            for (int i = 0; i < 3; i++)
+            {
+                // The menu's Settings button, then the settings' Close, each clicked in an instant.
+                await Xdotool("mousemove", "--window", window, "855", "48", "mousedown", "1", "mouseup", "1");
+                await Task.Delay(400);
+                await Xdotool("mousemove", "--window", window, "640", "595", "mousedown", "1", "mouseup", "1");
+                await Task.Delay(400);
+            }
+            for (int i = 0; i < 4; i++)
+            {
+                await Xdotool("key", "--delay", "0", "Escape"); // opens the settings, then closes them
+                await Task.Delay(300);
+            }
+            await game.WaitForExitAsync();
+            string events = await stdout;
+            output.WriteLine(events + await stderr);
+            var buttons = events.Split('\n').Where(l => l.StartsWith("button ", StringComparison.Ordinal)).ToList();
+            Assert.Equal(5, buttons.Count(l => l == "button SettingsButton"));
+            Assert.Equal(5, buttons.Count(l => l == "button CloseSettings"));
+        }
+        finally { File.Delete(prefs); }
+    }
 }

@@ -23,10 +23,25 @@ public sealed class LaunchFaultTests(ITestOutputHelper output)
         { "", "--headless;--frames;1;--prefs;", 2, "tiltstone: --prefs takes a file name" },
         { "", "--headless;--frames;1;--prefs;" + Fifo, 2, "is not a regular file" },
         { "", "--headless;--frames;1;--prefs;/dev/null", 2, "is not a regular file" },
+        { "", "--headless;--frames;1;--input;" + Fifo, 2, "tiltstone: --input: '" + Fifo + "' is not a regular file" },
+        { "", "--headless;--frames;1;--input;/dev/zero", 2, "tiltstone: --input: '/dev/zero' is not a regular file" }, // ran out of memory
+        { "", "--headless;--frames;1;--input;/", 2, "tiltstone: --input: '/' is a folder, not a file" },
         { "HOME=;XDG_CONFIG_HOME=;TILTSTONE_PREFS=", "--headless;--frames;1", 2, "tiltstone: no place for saves: set HOME or XDG_CONFIG_HOME" },
         { "", "--window;100000x100000;--frames;1", 2, "tiltstone: --window takes WIDTHxHEIGHT" },
         { "", "--headless;--dt;0.5", 2, "tiltstone: --dt takes a number" },
     };
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(DisplayCheck.OpenAttempts, true)] // refused until the last try: a busy server, not a missing one
+    [InlineData(DisplayCheck.OpenAttempts + 1, false)]
+    public void ADisplayIsCalledMissingOnlyAfterItRefusedEveryTry(int succeedsAt, bool reached)
+    {
+        int tries = 0, pauses = 0;
+        Assert.Equal(reached, DisplayCheck.WithRetries(() => ++tries == succeedsAt, () => pauses++));
+        Assert.Equal(Math.Min(succeedsAt, DisplayCheck.OpenAttempts), tries);
+        Assert.Equal(tries - 1, pauses); // no pause after the last try
+    }
 
     [Theory]
     [MemberData(nameof(Cases))]

@@ -17,7 +17,17 @@ public sealed class SmokeWindows : IDisposable
         ["the main menu"] = Game("the main menu"),
         ["level 1"] = Game("level 1", "--level", "1"),
         ["events"] = DesktopProcess.Run(null, "--frames", "30", "--events", "--prefs", Path.Combine(dir, "events.json")),
+        // The preference file's folder is a file: no change can be saved.
+        ["save problem"] = DesktopProcess.Run(null, "--frames", "30", "--screenshot", Shot("save problem"), "--prefs", Path.Combine(BlockedFolder(), "prefs.json"), "--pref", "firstTime=1"),
+        ["huge window"] = DesktopProcess.Run(null, "--test-scene", "--window", "3000x2000", "--frames", "5", "--screenshot", Shot("huge window")),
     });
+
+    public string BlockedFolder()
+    {
+        string file = Path.Combine(dir, "not-a-folder");
+        File.WriteAllText(file, "");
+        return file;
+    }
 
     public string Shot(string what) => Path.Combine(dir, what.Replace(' ', '-') + ".png");
 
@@ -101,5 +111,35 @@ public sealed class WindowSmokeTests(ITestOutputHelper output, SmokeWindows wind
         var stderr = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.DoesNotContain(stderr, l => l.StartsWith("ALSA", StringComparison.Ordinal));
         Assert.True(stderr.Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)) <= 1, run.Stderr);
+    }
+
+    [WindowFact]
+    public async Task When_progress_cannot_be_saved_the_window_says_so_across_its_top_and_the_log_says_why()
+    {
+        var run = await windows.Run("save problem", output);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains(run.Stderr.Split('\n'), l => l.Contains("Progress cannot be saved: " + Path.Combine(windows.BlockedFolder(), "prefs.json") + ": "));
+        var png = Png.Read(windows.Shot("save problem"));
+        // The strip is dark red from edge to edge, over whatever the menu draws there.
+        int red = 0, samples = 0;
+        for (int x = 4; x < png.Width - 4; x += 16)
+        {
+            var (r, g, b) = png.At(x, 4);
+            samples++;
+            if (r > 120 && g < 60 && b < 60) red++;
+        }
+        Assert.True(red > samples * 9 / 10, $"the top row is red in {red} of {samples} samples");
+    }
+
+    [WindowFact]
+    public async Task A_window_larger_than_the_screen_opens_fitted_to_it_keeping_its_shape()
+    {
+        var run = await windows.Run("huge window", output);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("is larger than the screen", run.Stderr);
+        var png = Png.Read(windows.Shot("huge window"));
+        output.WriteLine($"{png.Width}x{png.Height}");
+        Assert.True(png.Height <= 720 && png.Width <= 1280, $"{png.Width}x{png.Height}");
+        Assert.Equal(1.5, png.Width / (double)png.Height, 2);
     }
 }

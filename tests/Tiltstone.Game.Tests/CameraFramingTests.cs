@@ -2,6 +2,7 @@ using System.Numerics;
 using Tiltstone.Game.Level;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Rendering;
+using Tiltstone.Platform.Ui;
 
 namespace Tiltstone.Game.Tests;
 
@@ -9,7 +10,7 @@ namespace Tiltstone.Game.Tests;
 public class CameraFramingTests
 {
     /// <summary>A board of <paramref name="w"/> × <paramref name="d"/> cells off the world's centre, and the level camera looking at it.</summary>
-    private static (Runtime Rt, CameraFraming Framing, Camera Camera) Level(float w, float d)
+    private static (Runtime Rt, CameraFraming Framing, Camera Camera) Level(float w, float d, float columnWidth = 420, params string[] clearOf)
     {
         var scenes = new CodeScenes(2).Add(1, "Level1", r =>
         {
@@ -23,7 +24,10 @@ public class CameraFramingTests
             cam.Position = new Vector3(0, 11, 8);
             cam.EulerAngles = new Vector3(55, 180, 0);
             cam.AddComponent<Camera>();
-            cam.AddComponent<CameraFraming>();
+            cam.AddComponent(new CameraFraming { clearOf = clearOf });
+            // A column at the right of the screen, as the dialogue box is.
+            var column = r.CreateObject("Column");
+            column.AddComponent(new UiRect { anchorMin = new Vector2(1, 0), anchorMax = new Vector2(1, 1), offsetMin = new Vector2(-columnWidth, 0) });
         });
         var rt = new Runtime(scenes);
         rt.Log.Writer = null;
@@ -70,5 +74,23 @@ public class CameraFramingTests
         Assert.InRange(y1, -1f, 1f - 2 * framing.topMargin + tol);
         // Not lost in the distance: one way or the other it spans most of the window.
         Assert.True(x1 - x0 > 1.4f || y1 - y0 > 1.3f, $"board spans {x1 - x0:0.00} × {y1 - y0:0.00}");
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 420, true)]
+    [InlineData(1024, 768, 420, true)]
+    [InlineData(480, 720, 420, true)]
+    [InlineData(1280, 720, 1100, false)] // it would leave the board a sliver: the board is framed as if it were not there
+    public void AnElementToKeepClearOf_TakesItsSideOfTheScreen_UnlessItLeavesTooLittle(int width, int height, float column, bool clear)
+    {
+        var (rt, framing, cam) = Level(9, 8, column, "Column");
+        rt.Ui.ScreenWidth = width;
+        rt.Ui.ScreenHeight = height;
+        rt.Frame(1f / 60f);
+        var rect = rt.Find("Column")!.GetComponent<UiRect>()!.ScreenRect;
+        var (x0, x1, _, _) = Projected(framing, cam, width / (float)height);
+        float columnEdge = 2f * rect.X / width - 1f;
+        Assert.Equal(clear, x1 <= columnEdge - 2 * framing.sideMargin + 0.02f);
+        Assert.InRange(x0, -1f + 2 * framing.sideMargin - 0.02f, 1f);
     }
 }

@@ -95,6 +95,8 @@ public class EndingTests
         Assert.False(run.Shell.inDialogue);
         Assert.Equal((1f, 0.01f), (run.Rt.Time.TimeScale, run.Rt.Time.StepLength));
         Assert.False(player.ActiveSelf);
+        // Free, it rolls as it did before the cage held it back.
+        Assert.Equal(0f, cage.GetComponent<RigidBody>()!.drag);
         var fx = Assert.Single(ending.Object.Children);
         Assert.Equal(DialogueEndings.Effect, fx.Name);
         Assert.Equal(new Vector3(1, 0.625f, -2), fx.Position);

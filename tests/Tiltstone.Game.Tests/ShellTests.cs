@@ -125,6 +125,8 @@ public class InterfaceTests
     [InlineData(0, 1, false, 0, false)] // the menu never shows the pad
     [InlineData(0, 0, true, 1, false)]
     [InlineData(3, 7, true, 0, true)]   // an unknown stored mode is the default from the start, so it switches
+    [InlineData(3, 2, true, 0, true)]
+    [InlineData(3, -1, true, 0, true)]
     public void AccelerometerSettings_SwitchesTheModeAndThePad(int scene, int mode, bool padBefore, int modeAfter, bool padAfter)
     {
         var run = ShellRun.Start(scene, p => { Seen(p); p.SetInt("accelerometerSettings", mode); });
@@ -136,6 +138,20 @@ public class InterfaceTests
         Assert.Equal(modeAfter, run.Rt.Prefs.GetInt("accelerometerSettings", -1));
         Assert.Equal(padAfter, run.Active("TouchPad"));
         Assert.Equal(writes + (mode == modeAfter ? 0 : 1), run.Rt.Events.Lines.Count(l => l.StartsWith("pref accelerometerSettings")));
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(-1)]
+    [InlineData(int.MaxValue)]
+    public void AStoredModeOutOfRange_AtLaunch_IsTheAccelerometer_SoTheBoardTilts(int stored)
+    {
+        var run = ShellRun.Start(3, p => { Seen(p); p.SetInt("accelerometerSettings", stored); });
+        Assert.Equal(1, run.Rt.Prefs.GetInt("accelerometerSettings", -1));
+        run.Ui.PlayButton();
+        run.Rt.Input.Acceleration = new Vector3(0, 0.25f, -0.968f);
+        run.Frames(30);
+        Assert.True(MathX.Angle(Quaternion.Identity, run.Board.Rotation) > 1f);
     }
 
     [Fact]

@@ -11,7 +11,7 @@ namespace Tiltstone.Desktop.Devices;
 /// stick, game keys, the mouse as pointer 0 and real touch points (where the screen has them) as
 /// pointers 1 and up.
 /// </summary>
-internal sealed class InputDevices
+internal sealed class InputDevices : IDisposable
 {
     private static readonly (KeyboardKey Device, Key Game)[] Keys =
     {
@@ -35,10 +35,19 @@ internal sealed class InputDevices
     private Vector2 lastMouse = new(float.NaN);
     private bool mouseHeld;
     private bool fingers;
+    private readonly HashSet<KeyboardKey> tapped = new();
+    private readonly RawClicks? raw = RawClicks.Open();
+    // Raw left-button presses and releases not yet matched by what raylib reported (see PollPointers).
+    private int rawDowns, rawUps;
 
     public InputDevices(Runtime runtime) => this.runtime = runtime;
 
     public VirtualTilt Tilt => tilt;
+
+    /// <summary>Whether the key went down since the last poll, however briefly it was held.</summary>
+    public bool Tapped(KeyboardKey key) => tapped.Contains(key);
+
+    public void Dispose() => raw?.Dispose();
 
     /// <summary>What the last poll fed the runtime.</summary>
     public DeviceFrame Last => new(pressed, events, leaning);
@@ -68,9 +77,13 @@ internal sealed class InputDevices
 
         // Raylib's queue keeps every press, also a tap pressed and released between two frames, which
         // IsKeyPressed never sees (a slow frame, a quick finger, a test tool).
+        tapped.Clear();
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            tapped.Add((KeyboardKey)k);
             foreach (var (device, game) in Keys)
                 if ((int)device == k) Press(game);
+        }
         foreach (var (device, game) in Keys)
             if (!Raylib.IsKeyDown(device)) input.ReleaseKey(game);
         if (pad)
@@ -81,6 +94,19 @@ internal sealed class InputDevices
             }
 
         PollPointers(toRender);
+    }
+
+    /// <summary>
+    /// Adds the server's raw presses and releases to the counts, less those raylib reports as well.
+    /// Clicks elsewhere on the screen are not the game's: counting starts afresh off the window.
+    /// </summary>
+    private void CountRawClicks()
+    {
+        if (raw == null) return;
+        var (downs, ups) = raw.Drain();
+        if (!Raylib.IsCursorOnScreen() || Math.Max(rawDowns, rawUps) > 4) { rawDowns = rawUps = 0; return; }
+        rawDowns += downs;
+        rawUps += ups;
     }
 
     private void Press(Key key)
@@ -112,9 +138,11 @@ internal sealed class InputDevices
         }
         else
         {
+            CountRawClicks();
             if (Raylib.IsMouseButtonPressed(MouseButton.Left))
             {
                 mouseHeld = true;
+                rawDowns--;
                 events.Add(new PointerEvent(PointerPhase.Down, 0, mouse));
             }
             else if (mouse != lastMouse && !float.IsNaN(lastMouse.X))
@@ -122,6 +150,16 @@ internal sealed class InputDevices
             if (mouseHeld && !Raylib.IsMouseButtonDown(MouseButton.Left))
             {
                 mouseHeld = false;
+                rawUps--;
+                events.Add(new PointerEvent(PointerPhase.Up, 0, mouse));
+            }
+            // Clicks the server reported and raylib never saw: pressed and released between two
+            // frames. They happened where the pointer is, as it cannot move during such a click.
+            while (!mouseHeld && rawDowns > 0 && rawUps > 0)
+            {
+                rawDowns--;
+                rawUps--;
+                events.Add(new PointerEvent(PointerPhase.Down, 0, mouse));
                 events.Add(new PointerEvent(PointerPhase.Up, 0, mouse));
             }
         }

@@ -97,7 +97,7 @@ internal sealed class UiPainter
         float spacing = size * 0.01f;
         var layout = Layout(label, size, spacing, box.Width);
         float lineHeight = size * 1.15f;
-        float y = box.Y + (box.Height - lineHeight * layout.Lines.Length) / 2f + (lineHeight - size) / 2f;
+        float y = (label.verticalAlign == "top" ? box.Y : box.Y + (box.Height - lineHeight * layout.Lines.Length) / 2f) + (lineHeight - size) / 2f;
         var outline = label is UiStyledText styled && styled.outline.A > 0.002f ? styled.outline : (Color?)null;
 
         foreach (var line in layout.Lines)
@@ -135,6 +135,16 @@ internal sealed class UiPainter
     {
         var key = new LayoutKey(label.text, label.color, label.bold, label is UiStyledText, size, width);
         if (layouts.TryGetValue(label, out var cached) && cached.Key == key) return cached;
+        return LayOut(label, key, spacing);
+    }
+
+    /// <summary>
+    /// The cache's miss, apart from its hit: the measuring lambda captures the size, and a captured
+    /// parameter is allocated on every call of the method that holds it, hit or miss.
+    /// </summary>
+    private LaidOutText LayOut(UiText label, LayoutKey key, float spacing)
+    {
+        float size = key.Size, width = key.Width;
         var runs = key.Styled
             ? Markup.Parse(label.text, label.color, label.bold)
             : new List<TextRun> { new(label.text, label.color, label.bold) };

@@ -78,6 +78,9 @@ internal static class LightingShader
             // Ambient brighter from above, with a touch of the sky's colour.
             float up = n.y * 0.5 + 0.5;
             vec3 light = uAmbient * (0.7 + 0.5 * up) + uSkyTint * 0.12 * up;
+            // A soft fill from the viewer on upright faces: the side of a key, a spike or a torch that
+            // faces the player is never only shadow when the sun or moon stands behind the board.
+            light += uAmbient * 1.1 * max(dot(n, v), 0.0) * (1.0 - abs(n.y));
             vec3 specular = vec3(0.0);
 
             vec3 l = -uSunDir;

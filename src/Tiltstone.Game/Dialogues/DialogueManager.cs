@@ -142,6 +142,7 @@ public sealed class DialogueManager : Component
         var player = RequireWithTag(Tags.Player);
         Runtime.Instantiate(ending.fx, player.Position + new Vector3(0f, FxRise, 0f), TemplateRotation(ending.fx), ending.Object);
         player.SetActive(false);
+        ending.ReleaseCharacter();
         int scene = Runtime.ActiveScene;
         if (Worlds.IsLastOfWorld(scene)) StartRoutine(LastWorldLevel());
         // In these two levels the freed character leaves a gold key behind instead.

@@ -23,13 +23,22 @@ public sealed class EndingTrigger : Component
     public bool hasEnded;
 
     private DialogueManager dialogueManager = null!;
+    private float freeDrag;
 
     protected override void OnSceneStart()
     {
         dialogueManager = RequireComponent<DialogueManager>();
         if (!hasEnded) antiFall.SetActive(true);
-        characterToUnlock.GetComponent<RigidBody>()!.drag = CagedDrag;
+        var body = characterToUnlock.GetComponent<RigidBody>()!;
+        freeDrag = body.drag;
+        body.drag = CagedDrag;
     }
+
+    /// <summary>
+    /// Out of its cage the freed character rolls as freely as it did before it was caged: in the levels that
+    /// go on after the ending (the gold key) it is the one the player steers to the exit.
+    /// </summary>
+    public void ReleaseCharacter() => characterToUnlock.GetComponent<RigidBody>()!.drag = freeDrag;
 
     public void TriggerDialogue() => dialogueManager.StartDialogue(dialogue);
 

@@ -4,9 +4,11 @@ using Tiltstone.Platform.Storage;
 namespace Tiltstone.Game.Hosting;
 
 /// <summary>
-/// Benchmarks: "--bench levels" (headless frames per second per built level, load times, memory) and
+/// Benchmarks: "--bench levels" (headless frames per second and times real time per built level, played
+/// by its route, load times, memory) and
 /// "--bench physics" (microseconds per physics step on the benchmark boards; --frames sets the steps) and
-/// "--bench reloads" (memory over many reloads of one scene; --frames sets the reloads, --level the scene).
+/// "--bench reloads" (memory over many reloads of one scene; --frames sets the reloads, --level the scene) and
+/// "--bench board" (build and frame time of an N×N board; --frames sets N).
 /// </summary>
 public static class Bench
 {
@@ -20,7 +22,8 @@ public static class Bench
                 Tiltstone.Platform.Physics.PhysicsBenchmark.Run(stdout, o.Frames ?? 3000);
                 return 0;
             case "reloads": return Reloads(o, stdout);
-            default: throw new UsageException($"--bench takes: levels, physics, sound, reloads, not '{o.Bench}'");
+            case "board": return Board(o, stdout);
+            default: throw new UsageException($"--bench takes: levels, physics, sound, reloads, board, not '{o.Bench}'");
         }
     }
 
@@ -67,25 +70,57 @@ public static class Bench
             $"bench board {size}x{size} three-heights load-ms {rest[rest.Length / 2]:0.00} first-load-ms {times[0]:0.00} blocks {blocks}"));
     }
 
+    /// <summary>
+    /// Every built level: its load time, then its frames as CI runs them, played by the level's route
+    /// where it has one (the character rolling, doors and traps at work), left alone otherwise. A first
+    /// unreported pass over all the levels lets the JIT settle, so the figures are steady play.
+    /// </summary>
     private static int Levels(RunOptions o, TextWriter stdout)
     {
-        var lib = GameSetup.Library(GameSetup.FindContentDir(o.ContentDir));
-        int frames = o.Frames ?? 600;
+        string content = GameSetup.FindContentDir(o.ContentDir);
+        var lib = GameSetup.Library(content);
+        foreach (int n in lib.BuiltScenes) TimeLevel(o, content, n);
+        double slowest = double.MaxValue;
+        int slowestScene = -1;
         foreach (int n in lib.BuiltScenes)
         {
-            var rt = GameSetup.CreateRuntime(o, new MemoryPreferenceStore());
-            rt.Log.Writer = null;
-            var sw = Stopwatch.StartNew();
-            rt.LoadSceneNow(n);
-            double load = sw.Elapsed.TotalMilliseconds;
-            sw.Restart();
-            for (int i = 0; i < frames; i++) rt.Frame(o.Dt);
-            double secs = sw.Elapsed.TotalSeconds;
-            stdout.WriteLine($"bench scene {n} load-ms {load:0.00} fps {frames / secs:0} frames {frames}");
+            var (load, run, played, how) = TimeLevel(o, content, n);
+            double realTime = played * o.Dt / run;
+            if (n > 0 && realTime < slowest) (slowest, slowestScene) = (realTime, n);
+            stdout.WriteLine(FormattableString.Invariant(
+                $"bench scene {n} load-ms {load:0.00} fps {played / run:0} frames {played} x-real-time {realTime:0} {how}"));
         }
         BigBoard(stdout);
+        if (slowestScene > 0)
+            stdout.WriteLine(FormattableString.Invariant($"bench slowest-level {slowestScene} x-real-time {slowest:0}"));
         stdout.WriteLine($"bench peak-memory-mb {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0.0}");
         return 0;
+    }
+
+    /// <summary>
+    /// Load milliseconds, seconds of frames (the route's own steering included, as in CI), frames run, and
+    /// how they were played: a route to the exit (at most 90 s), or 600 frames left alone; --frames caps either.
+    /// </summary>
+    private static (double LoadMs, double Seconds, int Frames, string How) TimeLevel(RunOptions o, string content, int scene)
+    {
+        var rt = GameSetup.CreateRuntime(o, new MemoryPreferenceStore());
+        rt.Log.Writer = null;
+        string route = Path.Combine(content, "routes", $"{scene}.input");
+        using var script = scene > 0 && File.Exists(route) ? new ScriptPlayer(HeadlessHost.LoadScript(route), rt) : null;
+        int frames = o.Frames ?? (script != null ? (int)HeadlessHost.FrameCount(90, o.Dt) : 600);
+        bool atExit = false;
+        rt.Events.Emitted += line => atExit |= line == "player-at-exit";
+        var sw = Stopwatch.StartNew();
+        rt.LoadSceneNow(scene);
+        double load = sw.Elapsed.TotalMilliseconds;
+        sw.Restart();
+        int i = 0;
+        for (; i < frames && !atExit; i++)
+        {
+            if (script != null && script.Apply(i * (double)o.Dt) != ScriptPlayer.State.Running) break;
+            rt.Frame(o.Dt);
+        }
+        return (load, Math.Max(sw.Elapsed.TotalSeconds, 1e-9), Math.Max(i, 1), script != null ? "route" : "idle");
     }
 
     /// <summary>
@@ -115,5 +150,49 @@ public static class Bench
         double end = HeapMb();
         stdout.WriteLine($"bench reloads scene {scene} count {reloads} heap-mb start {start:0.00} end {end:0.00} growth {end - start:0.00} ms-per-reload {sw.Elapsed.TotalMilliseconds / reloads:0.00}");
         return 0;
+    }
+
+    /// <summary>
+    /// A large board, N×N cells (--frames N, default 200) of floor, walls and holes in a fixed pattern, in
+    /// level 1 of a copy of the content: the milliseconds to build it, to run its first frame (the physics
+    /// takes in every wall then) and per frame after that.
+    /// </summary>
+    private static int Board(RunOptions o, TextWriter stdout)
+    {
+        int n = Math.Clamp(o.Frames ?? 200, 2, 256);
+        string source = GameSetup.FindContentDir(o.ContentDir);
+        string root = Directory.CreateTempSubdirectory("tiltstone-board-").FullName;
+        try
+        {
+            foreach (var dir in Directory.GetDirectories(source, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(source, root));
+            foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories)) File.Copy(file, file.Replace(source, root));
+            var random = new Random(1);
+            var rows = Enumerable.Range(0, n).Select(r => new string(Enumerable.Range(0, n).Select(c =>
+                r == n / 2 && c == n / 2 ? 'S' : r == 1 && c == 1 ? 'E' : "..#. "[random.Next(5)]).ToArray())).ToList();
+            File.WriteAllText(Path.Combine(root, "scenes", "1.json"),
+                "{ \"name\": \"Level1\", \"world\": \"cemetery\", \"objects\": [ { \"name\": \"Environment\", " +
+                "\"components\": [ { \"type\": \"Accelerometer\" } ], \"board\": { \"rows\": [" +
+                string.Join(",", rows.Select(r => $"\"{r}\"")) + "] } } ] }");
+            var bo = RunOptions.Parse(new[] { "--headless", "--content", root });
+            var rt = GameSetup.CreateRuntime(bo, new Tiltstone.Platform.Storage.MemoryPreferenceStore());
+            rt.Log.Writer = null;
+            // Warm up on the game's own small level, so the figures are the board's and not the JIT's.
+            rt.LoadSceneNow(2);
+            rt.Frame(o.Dt);
+            var sw = Stopwatch.StartNew();
+            rt.LoadSceneNow(1);
+            double build = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            rt.Frame(o.Dt);
+            double first = sw.Elapsed.TotalMilliseconds;
+            const int frames = 60;
+            sw.Restart();
+            for (int i = 0; i < frames; i++) rt.Frame(o.Dt);
+            double per = sw.Elapsed.TotalMilliseconds / frames;
+            int objects = rt.AllObjects().Count();
+            stdout.WriteLine(FormattableString.Invariant($"bench board {n}x{n} objects {objects} build-ms {build:0} first-frame-ms {first:0} frame-ms {per:0.0}"));
+            return 0;
+        }
+        finally { Directory.Delete(root, recursive: true); }
     }
 }

@@ -20,23 +20,7 @@ public static class ContentCheck
         var faults = new List<string>();
         try { GameAudio.Clips(lib.Root); }
         catch (Tiltstone.Platform.Audio.Synth.RecipeException e) { faults.Add(e.Message); }
-        foreach (var n in lib.BuiltScenes)
-        {
-            var rt = new Runtime(lib);
-            rt.Log.Writer = null;
-            InstallAudio(rt, lib);
-            lib.InstallTemplates(rt);
-            try
-            {
-                rt.BuildForCheck(n);
-                int before = faults.Count;
-                foreach (var rule in Rules) faults.AddRange(rule(n, rt).Select(f => $"scene {n}: {f}"));
-                // What only shows once components start (a manager found by its tag, a reference looked
-                // up by name) is found by starting the scene; one fault at a time is enough there.
-                if (faults.Count == before && StartFault(lib, n) is { } started) faults.Add(started);
-            }
-            catch (ContentException e) { faults.Add(e.Message); }
-        }
+        foreach (var n in lib.BuiltScenes) faults.AddRange(SceneFaults(lib, n));
         foreach (var (name, t) in lib.Templates)
         {
             var rt = new Runtime(lib);
@@ -52,6 +36,26 @@ public static class ContentCheck
         var notBuilt = Enumerable.Range(0, lib.Count).Where(n => lib.NameOf(n) == null).ToList();
         // A template's fault shows in every scene that places it; it is listed once.
         return new Report(faults.Distinct().ToList(), notBuilt);
+    }
+
+    /// <summary>The faults of one built scene: its objects built without starting them and held to the rules, then, if they pass, the scene started.</summary>
+    public static List<string> SceneFaults(ContentLibrary lib, int scene)
+    {
+        var faults = new List<string>();
+        var rt = new Runtime(lib);
+        rt.Log.Writer = null;
+        InstallAudio(rt, lib);
+        lib.InstallTemplates(rt);
+        try
+        {
+            rt.BuildForCheck(scene);
+            foreach (var rule in Rules) faults.AddRange(rule(scene, rt).Select(f => $"scene {scene}: {f}"));
+            // What only shows once components start (a manager found by its tag, a reference looked
+            // up by name) is found by starting the scene; one fault at a time is enough there.
+            if (faults.Count == 0 && StartFault(lib, scene) is { } started) faults.Add(started);
+        }
+        catch (ContentException e) { faults.Add(e.Message); }
+        return faults;
     }
 
     /// <summary>Game time a scene runs in the check after it loads, seconds: its start and first moments.</summary>
@@ -103,7 +107,7 @@ public static class ContentCheck
     {
         var lib = GameSetup.Library(GameSetup.FindContentDir(o.ContentDir));
         var report = Run(lib);
-        foreach (var f in report.Faults) stdout.WriteLine($"fault {f}");
+        foreach (var f in report.Faults) stdout.WriteLine($"fault {Tiltstone.Platform.Content.ContentException.OneLine(f)}");
         if (report.NotBuilt.Count > 0) stdout.WriteLine($"not-built-yet {string.Join(' ', report.NotBuilt)}");
         stdout.WriteLine(report.Faults.Count == 0 ? "content ok" : $"content faults {report.Faults.Count}");
         return report.Faults.Count == 0 ? 0 : 1;

@@ -44,10 +44,13 @@ public static class GameSetup
         lock (Gate)
         {
             if (!Libraries.TryGetValue(contentDir, out var lib))
-                Libraries[contentDir] = lib = ContentLibrary.Load(contentDir, Registry, SceneNames, WorldInfos);
+                Libraries[contentDir] = lib = ReadLibrary(contentDir);
             return lib;
         }
     }
+
+    /// <summary>Reads a content folder afresh (live reload); <see cref="Library"/> keeps one read per process.</summary>
+    public static ContentLibrary ReadLibrary(string contentDir) => ContentLibrary.Load(contentDir, Registry, SceneNames, WorldInfos);
 
     /// <summary>The preference file: --prefs, else $TILTSTONE_PREFS, else the user's config folder.</summary>
     public static string PrefsPath(RunOptions o)
@@ -60,22 +63,23 @@ public static class GameSetup
     }
 
     /// <summary>A runtime with the game's content and the player's preference file, before any scene is loaded.</summary>
-    public static Runtime CreateRuntime(RunOptions o, IPreferenceStore? store = null, TextWriter? events = null)
+    /// <param name="live">Build scenes from this (a watched folder) rather than the folder's one read.</param>
+    public static Runtime CreateRuntime(RunOptions o, IPreferenceStore? store = null, TextWriter? events = null, LiveContent? live = null)
     {
         string content = FindContentDir(o.ContentDir);
-        var lib = Library(content);
+        var lib = live?.Library ?? Library(content);
         // Warnings of the store before the runtime exists are held back, later ones go straight to its log.
         var early = new List<string>();
         Runtime? made = null;
         void Warn(string line) { if (made != null) made.Log.Warn(line); else early.Add(line); }
         try { store ??= new FilePreferenceStore(PrefsPath(o), Warn); }
         catch (PreferenceFileException e) { throw new UsageException(e.Message); }
-        var rt = made = new Runtime(lib, new Preferences(store), o.Seed);
+        var rt = made = new Runtime(live ?? (ISceneSource)lib, new Preferences(store), o.Seed);
         foreach (var line in early) rt.Log.Warn(line);
         rt.Events.Writer = events;
         GameAudio.Install(rt, content);
         lib.InstallTemplates(rt);
-        rt.Input.SystemLanguage = o.Language == null ? SystemLanguageName() : Languages.WithCode(o.Language)?.Name ?? "English";
+        rt.Input.SystemLanguage = o.Language == null ? SystemLanguageName() : Languages.WithCode(o.Language)?.Name ?? Languages.All[Languages.English].Name;
         foreach (var (k, v) in o.Prefs) rt.Prefs.SetInt(k, v);
         return rt;
     }
@@ -87,7 +91,7 @@ public static class GameSetup
     public static void CheckStartScene(Runtime rt, int scene)
     {
         if (rt.Scenes.NameOf(scene) != null) return;
-        if (rt.Scenes is ContentLibrary lib)
+        if ((rt.Scenes as ContentLibrary ?? (rt.Scenes as LiveContent)?.Library) is { } lib)
         {
             string file = Path.Combine("scenes", $"{scene}.json");
             var fault = lib.Faults.FirstOrDefault(f => f.File.EndsWith(file, StringComparison.Ordinal));
@@ -111,7 +115,7 @@ public static class GameSetup
         if (!plainC && env("LANGUAGE") is { Length: > 0 } list)
             foreach (var entry in list.Split(':', StringSplitOptions.RemoveEmptyEntries))
                 if (NameOf(entry) is var name && name != "Unknown") return name;
-        if (locale == null || plainC) return "English";
+        if (locale == null || plainC) return Languages.All[Languages.English].Name;
         return NameOf(locale);
     }
 

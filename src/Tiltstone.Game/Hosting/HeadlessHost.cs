@@ -53,8 +53,9 @@ public static class HeadlessHost
 
     public static InputScript LoadScript(string path)
     {
-        if (!File.Exists(path)) throw new UsageException($"--input: no file '{path}'");
-        return InputScript.Load(path);
+        try { return InputScript.Load(path); }
+        catch (FileNotFoundException) { throw new UsageException($"--input: no file '{path}'"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new UsageException($"--input: {e.Message}"); }
     }
 
     /// <summary>"summary frames N game-time S", and " player X Y Z" when an object tagged "Player" exists.</summary>

@@ -28,6 +28,8 @@ public sealed class InputScript
     /// <summary>Wait for an event line that starts with these words.</summary>
     public sealed record WaitUntil(When At, int Line, IReadOnlyList<string> Words, float Timeout) : Step(At, Line);
     public sealed record End(When At, int Line) : Step(At, Line);
+    /// <summary>Play the level's floor colour puzzle to its end, as a player who watches the tiles does.</summary>
+    public sealed record SolveFloor(When At, int Line, float Timeout) : Step(At, Line);
 
     /// <summary>How close a goto must bring the character, world units, unless it says "within R".</summary>
     public const float DefaultWithin = 0.5f;
@@ -35,8 +37,10 @@ public sealed class InputScript
     public const float DefaultGotoTimeout = 20f;
     /// <summary>Seconds a wait-until waits, unless it says "timeout S".</summary>
     public const float DefaultWaitTimeout = 30f;
+    /// <summary>Seconds a solve-floor may take, unless it says "timeout S".</summary>
+    public const float DefaultSolveTimeout = 90f;
 
-    public const string Commands = "accel, down, move, up, drag, press, key, goto, wait-until, end";
+    public const string Commands = "accel, down, move, up, drag, press, key, goto, wait-until, solve-floor, end";
     private static readonly HashSet<string> KnownCommands = Commands.Split(", ").ToHashSet();
 
     private readonly List<Step> steps;
@@ -52,7 +56,8 @@ public sealed class InputScript
 
     public IReadOnlyList<Step> Steps => steps;
 
-    public static InputScript Load(string path) => Parse(System.IO.File.ReadAllText(path), path);
+    /// <exception cref="System.IO.IOException">The path is missing, a folder, or a FIFO or device (which would never end).</exception>
+    public static InputScript Load(string path) => Parse(Tiltstone.Platform.Storage.FileKinds.ReadRegularText(path), path);
 
     /// <summary>Parses a script; a bad line is a <see cref="UsageException"/> naming file and line.</summary>
     public static InputScript Parse(string text, string file)
@@ -174,6 +179,11 @@ public sealed class InputScript
                     break;
                 }
                 case "end": Arity(2); steps.Add(new End(at, ln)); break;
+                case "solve-floor":
+                    if (w.Length == 2) steps.Add(new SolveFloor(at, ln, DefaultSolveTimeout));
+                    else if (w.Length == 4 && w[2] == "timeout") steps.Add(new SolveFloor(at, ln, Positive(3, "timeout")));
+                    else throw Bad("'solve-floor' takes nothing but a timeout: solve-floor [timeout S]");
+                    break;
                 default: throw Bad($"unknown command '{w[1]}' ({Commands})");
             }
             last = start;

@@ -21,6 +21,8 @@ public sealed class RunOptions
     public string? InputPath;
     /// <summary>Window only: write the player's input here as an input script.</summary>
     public string? RecordPath;
+    /// <summary>Window only: reload the scene on screen when its files change.</summary>
+    public bool Watch;
     public List<(string Key, int Value)> Prefs = new();
     public bool CheckContent;
     public string? Bench;
@@ -90,6 +92,7 @@ public sealed class RunOptions
                 case "--seed": o.Seed = Int(int.MinValue, int.MaxValue); break;
                 case "--input": o.InputPath = Next(); break;
                 case "--record": o.RecordPath = Next(); break;
+                case "--watch": o.Watch = true; break;
                 case "--pref":
                 {
                     string v = Next();
@@ -128,6 +131,7 @@ public sealed class RunOptions
         }
         if (o.ScreenshotPath != null && o.Frames == null) throw new UsageException("--screenshot goes with --frames N");
         if (o.RecordPath != null && o.Headless) throw new UsageException("--record records a player in the window; it does not go with --headless");
+        if (o.Watch && o.Headless) throw new UsageException("--watch reloads the scene in the window; it does not go with --headless");
         if (o.RecordPath != null && o.InputPath != null) throw new UsageException("--record records the player's own input; it does not go with --input");
         return o;
     }

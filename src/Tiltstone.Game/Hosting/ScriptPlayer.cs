@@ -31,6 +31,9 @@ public sealed class ScriptPlayer : IDisposable
     private Step? active;
     private double activeSince;
     private Goto? holding;
+    /// <summary>Where a solve-floor steers this frame.</summary>
+    private Goto? solving;
+    private FloorSolver? floorSolver;
     private SceneObject? checkedBoard;
     /// <summary>The board the running goto steers on; another board means its level has ended.</summary>
     private SceneObject? gotoBoard;
@@ -96,8 +99,9 @@ public sealed class ScriptPlayer : IDisposable
                 case Pointer p: rt.Ui.Enqueue(new PointerEvent(p.Phase, p.Id, p.Position)); break;
                 case KeyPress k: rt.Input.PressKey(k.Key); rt.Input.ReleaseKey(k.Key); break;
                 case End: Status = State.Ended; break;
-                case Press or Goto or WaitUntil:
-                    if (s is Goto) { holding = null; OwnsTilt = true; }
+                case Press or Goto or WaitUntil or SolveFloor:
+                    if (s is Goto or SolveFloor) { holding = null; OwnsTilt = true; }
+                    if (s is SolveFloor) floorSolver = new FloorSolver();
                     active = s;
                     activeSince = now;
                     gotoBoard = null;
@@ -130,6 +134,30 @@ public sealed class ScriptPlayer : IDisposable
                 if (spent + 1e-9 >= w.Timeout)
                     Fail($"{script.File}:{w.Line}: wait-until {string.Join(' ', w.Words)}: no such event within {Num(w.Timeout)} s{Where()}", false);
                 return false;
+
+            case SolveFloor f:
+            {
+                var view = WaypointSteering.Look(rt);
+                if (recent.Contains("player-dead"))
+                {
+                    Fail($"{script.File}:{f.Line}: solve-floor missed: the character died{Where()}", false);
+                    return false;
+                }
+                switch (floorSolver!.Next(rt, view))
+                {
+                    case FloorSolver.Outcome.NoPuzzle:
+                        Fail($"{script.File}:{f.Line}: solve-floor: scene {rt.ActiveScene} has no floor colour puzzle", true);
+                        return false;
+                    case FloorSolver.Outcome.Solved:
+                        solving = null;
+                        if (floorSolver.Aim is { } last) holding = new Goto(f.At, f.Line, last, InputScript.DefaultWithin, f.Timeout);
+                        return true;
+                }
+                solving = floorSolver.Aim is { } aim ? new Goto(f.At, f.Line, aim, InputScript.DefaultWithin, f.Timeout) : null;
+                if (spent + 1e-9 >= f.Timeout)
+                    Fail($"{script.File}:{f.Line}: solve-floor: the puzzle was not over in {Num(f.Timeout)} s ({floorSolver.Progress}){Where()}", false);
+                return false;
+            }
 
             case Goto g:
             {
@@ -176,7 +204,7 @@ public sealed class ScriptPlayer : IDisposable
     /// <summary>Sets this frame's reading while a goto runs or holds; a level without its board or character yet reads flat.</summary>
     private void Steer()
     {
-        var target = (active as Goto) ?? holding;
+        var target = (active as Goto) ?? (active is SolveFloor ? solving : null) ?? holding;
         if (target == null || Status == State.Failed) return;
         var view = WaypointSteering.Look(rt);
         if (view != null) lastSeen = view.Position;

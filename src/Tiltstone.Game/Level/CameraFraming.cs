@@ -1,14 +1,18 @@
 using System.Numerics;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Rendering;
+using Tiltstone.Platform.Ui;
 
 namespace Tiltstone.Game.Level;
 
 /// <summary>
 /// Places the level's camera so the whole board is in view, whatever the window's shape: it keeps the
 /// camera's angle and moves it along and across its view until the board's bounds fill the screen
-/// between margins. The top margin leaves the heads-up display and the buttons clear of the board.
-/// Runs when the scene starts and again whenever the window changes shape.
+/// between margins. The top margin leaves the heads-up display and the buttons clear of the board, and
+/// the interface elements named in <see cref="clearOf"/> (the dialogue column, the play button, the
+/// touch pad's hint) keep the board out of their side of the screen, shown or not, so nothing moves
+/// when they come and go. Runs when the scene starts, on its first frame (once the interface is
+/// there) and again whenever the window changes shape.
 /// </summary>
 public sealed class CameraFraming : Component
 {
@@ -20,9 +24,16 @@ public sealed class CameraFraming : Component
     public float sideMargin = 0.04f;
     /// <summary>Extra room around the board's bounds, world units: the board tilts, and its far edge rises when it does.</summary>
     public float slack = 0.6f;
+    /// <summary>
+    /// Interface elements, by name or by the end of their path ("TouchPad/Hint"), that the board stays
+    /// beside: one in the right half of the screen takes the screen from its left edge rightwards, one in
+    /// the left half from its right edge leftwards, a side margin apart.
+    /// </summary>
+    public string[] clearOf = [];
 
     private Camera camera = null!;
     private float framedAspect;
+    private bool framedOnce;
     private bool enabledFraming = true;
     private Vector3 boundsMin, boundsMax;
 
@@ -40,7 +51,11 @@ public sealed class CameraFraming : Component
 
     protected override void OnLateFrame()
     {
-        if (enabledFraming && MathF.Abs(Aspect - framedAspect) > 1e-3f) Frame();
+        if (enabledFraming && (!framedOnce || MathF.Abs(Aspect - framedAspect) > 1e-3f))
+        {
+            framedOnce = true;
+            Frame();
+        }
     }
 
     private float Aspect => Runtime.Ui.ScreenHeight > 0 ? Runtime.Ui.ScreenWidth / Runtime.Ui.ScreenHeight : 16f / 9f;
@@ -66,6 +81,25 @@ public sealed class CameraFraming : Component
         return (min, max);
     }
 
+    /// <summary>Narrows the board's window (normalised units) to the side of each <see cref="clearOf"/> element.</summary>
+    private (float Left, float Right) KeepClear(float left, float right)
+    {
+        float width = Runtime.Ui.ScreenWidth;
+        if (clearOf.Length == 0 || width <= 0) return (left, right);
+        var (allLeft, allRight) = (left, right);
+        foreach (var o in Runtime.AllObjects())
+        {
+            if (!clearOf.Any(n => o.Name == n || o.Path.EndsWith("/" + n, StringComparison.Ordinal))) continue;
+            if (o.GetComponent<UiRect>() is not { } rect) continue;
+            var r = rect.ScreenRect;
+            if (r.Width <= 0) continue;
+            if (r.Center.X > width / 2) right = Math.Min(right, 2f * r.X / width - 1f - 2f * sideMargin);
+            else left = Math.Max(left, 2f * (r.X + r.Width) / width - 1f + 2f * sideMargin);
+        }
+        // A window too narrow to leave the board a fair share: better partly covered than a speck.
+        return right - left < 0.25f * (allRight - allLeft) ? (allLeft, allRight) : (left, right);
+    }
+
     /// <summary>Moves the camera so the bounds fit; its rotation stays as the content set it.</summary>
     public void Frame()
     {
@@ -86,6 +120,7 @@ public sealed class CameraFraming : Component
         // The window the board may use, in normalised device units (−1..1; y up).
         float left = -1f + 2f * sideMargin, rightEdge = 1f - 2f * sideMargin;
         float bottom = -1f + 2f * bottomMargin, top = 1f - 2f * topMargin;
+        (left, rightEdge) = KeepClear(left, rightEdge);
 
         var center = (lo + hi) / 2f;
         var pos = center - forward * Vector3.Distance(lo, hi) * 1.5f;

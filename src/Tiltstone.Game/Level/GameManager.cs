@@ -53,7 +53,12 @@ public sealed class GameManager : Component
         accelerometerScript.CalibrateAccelerometer();
         // The character selection must not open during play; the shell re-enables it on the next load.
         charactersSelectionButton.GetComponent<UiButton>()!.interactable = false;
+        // The symbol sequence of its level begins with play, so the first symbol is not missed behind the words.
+        if (Runtime.ActiveScene == SymbolSequenceScene) FindComponent<ISymbolChallenge>()?.StartChallenge();
     }
+
+    /// <summary>The level whose symbol sequence starts with play.</summary>
+    public const int SymbolSequenceScene = 40;
 
     /// <summary>
     /// Freezes the tilt, waits, then reports the death. Runs on whichever object the caller starts it

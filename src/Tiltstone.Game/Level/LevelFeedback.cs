@@ -77,7 +77,7 @@ public sealed class LevelFeedback : Component
 
     protected override void OnSceneStart()
     {
-        gameManagerScript = FindWithTag(Tags.GameManager)!.GetComponent<GameManager>()!;
+        gameManagerScript = RequireWithTag<GameManager>(Tags.GameManager);
         soundManagerScript = FindWithTag(Tags.SoundManager)?.GetComponent<SoundManager>();
         tilt = FindObject("Environment")?.GetComponent<Input.Accelerometer>();
         if (FindComponent<Exit>() is { } exit)

@@ -1,4 +1,3 @@
-using Tiltstone.Game.Level;
 using Tiltstone.Game.Audio;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Audio;
@@ -28,8 +27,6 @@ public sealed class Key : Component, IWiredProp
     {
         if (other.Object.Tag != Tags.Player) return;
         if (doorKeyScript != null) doorKeyScript.requiredKey++;
-        PropWiring.Play(soundManagerScript, clip, 0);
-        LevelFeedback.Show(this, LevelFeedback.Cue.Key);
-        Object.SetActive(false);
+        PropWiring.Taken(this, soundManagerScript, clip);
     }
 }

@@ -1,4 +1,3 @@
-using Tiltstone.Game.Level;
 using Tiltstone.Game.Audio;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Audio;
@@ -51,10 +50,8 @@ public sealed class Key20 : Component, IWiredProp
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.Object.Tag != Tags.Player) return;
-        PropWiring.Play(soundManagerScript, clip, 0);
-        LevelFeedback.Show(this, LevelFeedback.Cue.Key);
         foreach (var door in doorKeyScript) door.requiredKey += value;
         foreach (var key in keys) key.SetActive(false);
-        Object.SetActive(false); // in its own list already, unless its tag came after its start
+        PropWiring.Taken(this, soundManagerScript, clip); // in its own list already, unless its tag came after its start
     }
 }

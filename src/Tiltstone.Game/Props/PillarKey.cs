@@ -1,4 +1,3 @@
-using Tiltstone.Game.Level;
 using Tiltstone.Game.Audio;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Audio;
@@ -27,8 +26,6 @@ public sealed class PillarKey : Component, IWiredProp
     {
         if (other.Object.Tag != Tags.Player) return;
         foreach (var door in pillarDoorScript) door.requiredKey++;
-        PropWiring.Play(soundManagerScript, clip, 0);
-        LevelFeedback.Show(this, LevelFeedback.Cue.Key);
-        Object.SetActive(false);
+        PropWiring.Taken(this, soundManagerScript, clip);
     }
 }

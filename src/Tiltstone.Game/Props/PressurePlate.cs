@@ -33,9 +33,12 @@ public abstract class PressurePlate : Component
     /// <summary>The plate's own work, done once, after it went down and played its sound.</summary>
     protected abstract void Pressed();
 
+    /// <summary>While true the plate ignores the character (a plate that waits for something else first).</summary>
+    protected virtual bool Waiting => false;
+
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Object.Tag != Tags.Player || isPressed) return;
+        if (other.Object.Tag != Tags.Player || Waiting || isPressed) return;
         switchAnim.SetBool("pressed", true);
         isPressed = true;
         soundManagerScript.PlaySingle(clip, 0);

@@ -39,6 +39,14 @@ public static class PropWiring
         if (sound != null && clip != null) sound.PlaySingle(clip, type);
     }
 
+    /// <summary>A key the character rolled into: its sound and sparkle, and it leaves the board.</summary>
+    public static void Taken(Component key, SoundManager? sound, AudioClip? clip)
+    {
+        Play(sound, clip, 0);
+        Level.LevelFeedback.Show(key, Level.LevelFeedback.Cue.Key);
+        key.Object.SetActive(false);
+    }
+
     /// <summary>The game manager of the object tagged "GameManager", or null.</summary>
     public static Level.GameManager? Game(Component owner)
     {

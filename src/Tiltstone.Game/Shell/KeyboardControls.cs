@@ -50,7 +50,9 @@ public sealed class KeyboardControls : Component
         if (ui.Focus is { } focused && (input.ConsumePress(Key.Enter) | input.ConsumePress(Key.Space)))
             focused.Press();
         // A pop-up with a single button (the introduction, a world's celebration) closes on Enter alone.
-        else if (ui.Focus == null && PopUpDefault() is { } only && (input.ConsumePress(Key.Enter) | input.ConsumePress(Key.Space)))
+        // The pop-up is looked for only when a key asks for it: the search walks every button.
+        else if (ui.Focus == null && (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space))
+                 && PopUpDefault() is { } only && (input.ConsumePress(Key.Enter) | input.ConsumePress(Key.Space)))
             only.Press();
     }
 

@@ -22,6 +22,8 @@ public sealed class Water : Component, IWiredProp
     /// <summary>Initial flow speed code: 0, 1, 2 for 3, 5, 8.</summary>
     public int speed;
     public AudioClip[] clips = [];
+    /// <summary>The water level this water feeds with floating bodies, carried on its first move; may be empty.</summary>
+    public WaterLevel? waterLevelScript;
 
     private SceneObject? environment;
     private RigidBody? playerRb;
@@ -89,6 +91,7 @@ public sealed class Water : Component, IWiredProp
             return;
         }
         if (body == null) return;
+        if (waterLevelScript != null && !waterLevelScript.explosives.Contains(body.Object)) waterLevelScript.explosives.Add(body.Object);
         body.constraints = Freeze.PositionY;
     }
 
@@ -110,6 +113,7 @@ public sealed class Water : Component, IWiredProp
         if (other.Object.Tag == Tags.Player) return;
         var body = other.AttachedBody;
         if (body == null) return;
+        waterLevelScript?.explosives.Remove(body.Object);
         body.constraints = Freeze.PositionX | Freeze.PositionZ;
     }
 }

@@ -8,7 +8,16 @@ public sealed class AnimClip
     public List<AnimEvent> events = new();
 
     /// <summary>Seconds: the last key or event.</summary>
-    public float Length =>
-        Math.Max(tracks.SelectMany(t => t.keys).Select(k => k.time).DefaultIfEmpty(0).Max(),
-                 events.Select(e => e.time).DefaultIfEmpty(0).Max());
+    public float Length
+    {
+        get
+        {
+            // Plain loops: every playing controller asks this every frame.
+            float length = 0;
+            foreach (var t in tracks)
+                foreach (var k in t.keys) length = Math.Max(length, k.time);
+            foreach (var e in events) length = Math.Max(length, e.time);
+            return length;
+        }
+    }
 }

@@ -100,8 +100,15 @@ public sealed class AnimationController : Component
         Sample();
         // One transition a frame at most, so a chain of states shows each of its poses.
         // Any-state transitions into the current state would restart it every frame: skip them.
-        var t = anyState.Where(x => x.to != state.name).Concat(state.transitions).FirstOrDefault(x => Ready(x, state));
-        if (t != null) Enter(t);
+        if (FirstReady(state) is { } t) Enter(t);
+    }
+
+    /// <summary>The transition to take this frame, if any; a plain loop, as it runs every frame.</summary>
+    private AnimTransition? FirstReady(AnimState state)
+    {
+        foreach (var x in anyState) if (x.to != state.name && Ready(x, state)) return x;
+        foreach (var x in state.transitions) if (Ready(x, state)) return x;
+        return null;
     }
 
     private bool Ready(AnimTransition t, AnimState state)
@@ -142,7 +149,12 @@ public sealed class AnimationController : Component
         Sample();
     }
 
-    private AnimClip? ClipOf(AnimState s) => s.clip == "" ? null : clips.FirstOrDefault(c => c.name == s.clip);
+    private AnimClip? ClipOf(AnimState s)
+    {
+        if (s.clip == "") return null;
+        foreach (var c in clips) if (c.name == s.clip) return c;
+        return null;
+    }
 
     private float LocalTime(AnimClip clip, float t)
     {

@@ -70,6 +70,9 @@ internal sealed class BoardGrid
         _ => null,
     };
 
+    /// <summary>Most rows, and most cells in a row, that a board may have.</summary>
+    public const int MaxSide = 256;
+
     /// <summary>
     /// Reads the cells. <paramref name="cellKind"/> says for a rows character whether it has floor and a
     /// wall, or null when the character is unknown (a fault naming row and column).
@@ -78,7 +81,11 @@ internal sealed class BoardGrid
     {
         if (rowsNode.Kind != JKind.Array || rowsNode.Items.Count == 0) throw rowsNode.Error("\"rows\" must be a list of strings");
         var rows = rowsNode.Items.Select(r => r.AsString("row")).ToList();
-        var grid = new BoardGrid(rows.Count, rows.Max(r => r.Length));
+        int widest = rows.Max(r => r.Length);
+        // A board far beyond any level is a mistake (a pasted file, a generator gone wrong), not a level to build for minutes.
+        if (rows.Count > MaxSide || widest > MaxSide)
+            throw rowsNode.Error($"a board is at most {MaxSide}×{MaxSide} cells; this one is {widest}×{rows.Count}");
+        var grid = new BoardGrid(rows.Count, widest);
         for (int r = 0; r < grid.Rows; r++)
             for (int c = 0; c < grid.Cols; c++)
             {

@@ -85,7 +85,9 @@ internal sealed class BuildContext
             var found = Search(scope, name);
             if (found != null) return found;
         }
-        foreach (var root in Built.Where(o => o.Parent == null || !Built.Contains(o.Parent)))
+        // A set, not the list: on a large board the list's Contains made every look-up quadratic.
+        var built = Built.ToHashSet();
+        foreach (var root in Built.Where(o => o.Parent == null || !built.Contains(o.Parent)))
         {
             var found = Search(root, name);
             if (found != null) return found;

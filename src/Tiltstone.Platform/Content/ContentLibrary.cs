@@ -175,6 +175,24 @@ public sealed class ContentLibrary : ISceneSource
         if (!faults.Any(f => f.Message == e.Message)) faults.Add(e);
     }
 
+    /// <summary>The looks of a world's style; null when no style file has that name.</summary>
+    public WorldLooks? LooksOf(string world)
+    {
+        if (!styles.TryGetValue(world, out var style)) return null;
+        var board = style["board"];
+        SurfaceLook Surface(string key, string color, string texture)
+        {
+            var look = board?[key];
+            return new SurfaceLook(look?["color"] is { } c ? FieldBinder.ParseColor(c, key + ".color") : Rendering.Color.Parse(color),
+                look?["texture"]?.AsString(key + ".texture") ?? texture);
+        }
+        var ambient = style["ambient"] is { } a ? FieldBinder.ParseColor(a, "ambient") : new Rendering.Color(0.35f, 0.35f, 0.4f);
+        string sky = worlds?.FirstOrDefault(w => w.Key == world)?.Sky ?? style["sky"]?.AsString("sky") ?? "";
+        // The board builder's own defaults where a style says nothing.
+        return new WorldLooks(sky, ambient, Surface("floorLook", "#59616b", "noise"), Surface("wallLook", "#7d8590", "bricks"),
+            Surface("edgeLook", "#3b434c", "noise"));
+    }
+
     public ObjectTemplate? TemplateNamed(string name) => templates.TryGetValue(name, out var t) ? t : null;
 
     /// <summary>Makes every template available to code through <see cref="Runtime.Templates"/>.</summary>

@@ -85,7 +85,7 @@ public static class PhysicsBenchmark
             AddBox(rt, env, $"Trigger{t}", new Vector3(t * 2f - 7f, 0.5f, 3f), new Vector3(1f, 1f, 1f)).GetComponent<BoxCollider>()!.isTrigger = true;
 
         var ball = rt.CreateObject("Ball");
-        ball.Tag = "Player";
+        ball.Tag = PhysicsWorld.PlayerTag;
         ball.Position = new Vector3(0f, 0.45f, 0f);
         ball.AddComponent<SphereCollider>().radius = 0.45f;
         ball.AddComponent<RigidBody>().mass = 5f;

@@ -133,13 +133,25 @@ public sealed partial class PhysicsWorld
             var home = FindHome(c);
             if (home == c.Home) continue;
             if (c.Home != null) { c.Home.Members.Remove(c); c.Home.ShapesDirty = true; }
-            int i = home.Members.FindIndex(m => m.Seq > c.Seq);
-            if (i < 0) home.Members.Add(c); else home.Members.Insert(i, c);
+            InsertInOrder(home.Members, c);
             home.ShapesDirty = true;
             c.Home = home;
         }
         for (int i = bodies.Count - 1; i >= 0; i--)
             if (bodies[i].Component == null && bodies[i].Members.Count == 0) Dispose(bodies[i]);
+    }
+
+    /// <summary>Keeps a body's colliders in registration order; colliders mostly come in that order, so appending is the usual case.</summary>
+    private static void InsertInOrder(List<Collider> members, Collider c)
+    {
+        if (members.Count == 0 || members[^1].Seq < c.Seq) { members.Add(c); return; }
+        int lo = 0, hi = members.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) / 2;
+            if (members[mid].Seq > c.Seq) hi = mid; else lo = mid + 1;
+        }
+        members.Insert(lo, c);
     }
 
     private PhysicsBody FindHome(Collider c)
@@ -239,7 +251,7 @@ public sealed partial class PhysicsWorld
             pb.AppliedConstraints = rb.constraints;
             jb.AllowedMotion = Motion(rb.constraints);
         }
-        bool player = obj.Tag == "Player";
+        bool player = obj.Tag == PlayerTag;
         // A sleeping player swallows impulses and lets the board turn through it.
         // (The engine's getter overflows on TimeSpan.MaxValue, so the applied value is remembered here.)
         if (pb.AppliedNeverSleeps != player)

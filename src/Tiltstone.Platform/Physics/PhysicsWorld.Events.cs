@@ -95,54 +95,76 @@ public sealed partial class PhysicsWorld
         }
         int count = events.Count - start;
         if (count > 1)
-            events.Sort(start, count, Comparer<PhysicsEvent>.Create((x, y) =>
-            {
-                long xa = Math.Min(x.A.Seq, x.B.Seq), ya = Math.Min(y.A.Seq, y.B.Seq);
-                if (xa != ya) return xa.CompareTo(ya);
-                return Math.Max(x.A.Seq, x.B.Seq).CompareTo(Math.Max(y.A.Seq, y.B.Seq));
-            }));
+            events.Sort(start, count, ByPair);
     }
+
+    private static readonly Comparer<PhysicsEvent> ByPair = Comparer<PhysicsEvent>.Create((x, y) =>
+    {
+        long xa = Math.Min(x.A.Seq, x.B.Seq), ya = Math.Min(y.A.Seq, y.B.Seq);
+        if (xa != ya) return xa.CompareTo(ya);
+        return Math.Max(x.A.Seq, x.B.Seq).CompareTo(Math.Max(y.A.Seq, y.B.Seq));
+    });
+
+    // Delivered from copies, so a callback that changes the events or an object's components is safe;
+    // the copies are kept from step to step, and the calls take no lambdas, so a step allocates nothing.
+    private readonly List<PhysicsEvent> delivering = new();
+    private readonly List<Component> receivers = new();
 
     private void Deliver()
     {
         if (events.Count == 0) return;
-        var batch = events.ToArray();
+        delivering.Clear();
+        delivering.AddRange(events);
         events.Clear();
-        foreach (var e in batch)
+        foreach (var e in delivering)
         {
-            switch (e.Kind)
+            // Only a contact carries a point and a normal; a trigger's side is told the other collider alone.
+            Contact? toA = null, toB = null;
+            if (e.Kind == EventKind.Contact)
             {
-                case EventKind.Enter:
-                    Send(e.A, e.ABody, c => c.OnTriggerEnter(e.B));
-                    Send(e.B, e.BBody, c => c.OnTriggerEnter(e.A));
-                    break;
-                case EventKind.Stay:
-                    Send(e.A, e.ABody, c => c.OnTriggerStay(e.B));
-                    Send(e.B, e.BBody, c => c.OnTriggerStay(e.A));
-                    break;
-                case EventKind.Exit:
-                    Send(e.A, e.ABody, c => c.OnTriggerExit(e.B));
-                    Send(e.B, e.BBody, c => c.OnTriggerExit(e.A));
-                    break;
-                case EventKind.Contact:
-                    var toA = new Contact(e.A, e.B, e.Point, e.Normal);
-                    var toB = new Contact(e.B, e.A, e.Point, -e.Normal);
-                    Send(e.A, e.ABody, c => c.OnContactBegin(toA));
-                    Send(e.B, e.BBody, c => c.OnContactBegin(toB));
-                    break;
+                toA = new Contact(e.A, e.B, e.Point, e.Normal);
+                toB = new Contact(e.B, e.A, e.Point, -e.Normal);
             }
+            Send(e.A, e.ABody, e.Kind, e.B, toA);
+            Send(e.B, e.BBody, e.Kind, e.A, toB);
+        }
+        delivering.Clear();
+    }
+
+    /// <summary>Calls one side's components: those on the collider's object, then those on its body's object.</summary>
+    private void Send(Collider side, SceneObject? bodyObject, EventKind kind, Collider other, Contact? contact)
+    {
+        SendTo(side.Object, kind, other, contact);
+        if (bodyObject != null) SendTo(bodyObject, kind, other, contact);
+    }
+
+    private void SendTo(SceneObject obj, EventKind kind, Collider other, Contact? contact)
+    {
+        // The kept copy serves the usual case; a delivery reached from inside a callback makes its own.
+        bool outer = !sending;
+        var list = outer ? receivers : new List<Component>();
+        list.Clear();
+        list.AddRange(obj.Components);
+        sending = true;
+        try
+        {
+            foreach (var c in list)
+            {
+                if (!c.Started || !c.IsActiveAndEnabled) continue;
+                switch (kind)
+                {
+                    case EventKind.Enter: c.OnTriggerEnter(other); break;
+                    case EventKind.Stay: c.OnTriggerStay(other); break;
+                    case EventKind.Exit: c.OnTriggerExit(other); break;
+                    case EventKind.Contact: c.OnContactBegin(contact!); break;
+                }
+            }
+        }
+        finally
+        {
+            if (outer) { sending = false; list.Clear(); }
         }
     }
 
-    private static void Send(Collider side, SceneObject? bodyObject, Action<Component> call)
-    {
-        SendTo(side.Object, call);
-        if (bodyObject != null) SendTo(bodyObject, call);
-    }
-
-    private static void SendTo(SceneObject obj, Action<Component> call)
-    {
-        foreach (var c in obj.Components.ToArray())
-            if (c.Started && c.IsActiveAndEnabled) call(c);
-    }
+    private bool sending;
 }

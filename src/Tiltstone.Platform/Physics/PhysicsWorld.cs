@@ -37,6 +37,9 @@ namespace Tiltstone.Platform.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
+    /// <summary>The tag of the player's body, which never sleeps: a sleeping ball would let the board turn through it.</summary>
+    public const string PlayerTag = "Player";
+
     /// <summary>Gravity, world units per second², pointing down.</summary>
     public const float GravityAcceleration = 9.81f;
 

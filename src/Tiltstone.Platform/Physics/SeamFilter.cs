@@ -102,29 +102,41 @@ internal sealed class SeamFilter : INarrowPhaseFilter, IBroadPhaseFilter
     {
         const float planeEps = 1e-3f, touchEps = 1e-3f;
         foreach (var b in boxes) { Array.Clear(b.Neighbours); b.HasNeighbours = false; }
+        var near = new NearBoxes(boxes, touchEps);
+        // Each box's six face normals in the world, worked out once rather than for every pair.
+        var normals = new Vector3[boxes.Count * 6];
+        for (int i = 0; i < boxes.Count; i++)
+            for (int g = 0; g < 6; g++)
+            {
+                Vector3 m = Vector3.Zero; Set(ref m, g >> 1, (g & 1) == 1 ? 1f : -1f);
+                normals[i * 6 + g] = Vector3.Transform(m, boxes[i].WorldRotation);
+            }
+        var candidates = new List<int>();
         for (int i = 0; i < boxes.Count; i++)
         {
             var a = boxes[i];
+            near.Around(i, candidates);
+            // Boxes whose bounding spheres do not meet cannot share a face plane edge; the test holds for all six faces.
+            int kept = 0;
+            for (int c = 0; c < candidates.Count; c++)
+            {
+                int j = candidates[c];
+                if (Vector3.Distance(a.WorldCenter, boxes[j].WorldCenter) <= a.Half.Length() + boxes[j].Half.Length() + touchEps) candidates[kept++] = j;
+            }
+            candidates.RemoveRange(kept, candidates.Count - kept);
             for (int f = 0; f < 6; f++)
             {
                 int k = f >> 1;
-                float s = (f & 1) == 1 ? 1f : -1f;
-                Vector3 n = Vector3.Zero; Set(ref n, k, s);
-                Vector3 nWorld = Vector3.Transform(n, a.WorldRotation);
+                Vector3 nWorld = normals[i * 6 + f];
                 float plane = Vector3.Dot(nWorld, a.WorldCenter) + Get(a.Half, k);
                 int ua = (k + 1) % 3, va = (k + 2) % 3;
-                for (int j = 0; j < boxes.Count; j++)
+                foreach (int j in candidates)
                 {
-                    if (j == i) continue;
                     var b = boxes[j];
-                    if (Vector3.Distance(a.WorldCenter, b.WorldCenter) > a.Half.Length() + b.Half.Length() + touchEps) continue;
                     // The face of b that points the same way.
                     int fb = -1;
                     for (int g = 0; g < 6; g++)
-                    {
-                        Vector3 m = Vector3.Zero; Set(ref m, g >> 1, (g & 1) == 1 ? 1f : -1f);
-                        if (Vector3.Dot(Vector3.Transform(m, b.WorldRotation), nWorld) > 0.9999f) { fb = g; break; }
-                    }
+                        if (Vector3.Dot(normals[j * 6 + g], nWorld) > 0.9999f) { fb = g; break; }
                     if (fb < 0) continue;
                     int kb = fb >> 1;
                     float planeB = Vector3.Dot(nWorld, b.WorldCenter) + Get(b.Half, kb);
@@ -150,6 +162,80 @@ internal sealed class SeamFilter : INarrowPhaseFilter, IBroadPhaseFilter
                     a.HasNeighbours = true;
                 }
             }
+        }
+    }
+
+    /// <summary>
+    /// Which boxes can touch which: their bounding spheres' boxes in a uniform grid, so that a large board
+    /// (tens of thousands of wall blocks) is not compared pair by pair. Candidates come in list order, as a
+    /// full scan would give them, so the neighbours found, and the simulation, stay the same.
+    /// </summary>
+    private sealed class NearBoxes
+    {
+        private const int MaxCellsPerBox = 4096;
+        private readonly List<SeamBox> boxes;
+        private readonly float eps, cell;
+        private readonly Dictionary<(int, int, int), List<int>> grid = new();
+        // Boxes too large for the grid (a whole floor in one slab): candidates of everyone.
+        private readonly List<int> large = new();
+        private readonly bool[] seen;
+
+        public NearBoxes(List<SeamBox> boxes, float eps)
+        {
+            this.boxes = boxes;
+            this.eps = eps;
+            seen = new bool[boxes.Count];
+            var diameters = boxes.Select(b => 2f * b.Half.Length()).Where(float.IsFinite).OrderBy(d => d).ToList();
+            cell = diameters.Count > 0 ? Math.Max(diameters[diameters.Count / 2], 1e-2f) : 1f;
+            for (int i = 0; i < boxes.Count; i++)
+            {
+                if (!Range(i, out var lo, out var hi) || Cells(lo, hi) > MaxCellsPerBox) { large.Add(i); continue; }
+                for (int x = lo.Item1; x <= hi.Item1; x++)
+                    for (int y = lo.Item2; y <= hi.Item2; y++)
+                        for (int z = lo.Item3; z <= hi.Item3; z++)
+                        {
+                            if (!grid.TryGetValue((x, y, z), out var list)) grid[(x, y, z)] = list = new List<int>();
+                            list.Add(i);
+                        }
+            }
+        }
+
+        private static long Cells((int, int, int) lo, (int, int, int) hi) =>
+            (long)(hi.Item1 - lo.Item1 + 1) * (hi.Item2 - lo.Item2 + 1) * (hi.Item3 - lo.Item3 + 1);
+
+        private bool Range(int i, out (int, int, int) lo, out (int, int, int) hi)
+        {
+            var b = boxes[i];
+            float r = b.Half.Length() + eps;
+            Vector3 min = b.WorldCenter - new Vector3(r), max = b.WorldCenter + new Vector3(r);
+            lo = hi = default;
+            if (!float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z)) return false;
+            Vector3 a = min / cell, c = max / cell;
+            if (MathF.Abs(a.X) > 1e6f || MathF.Abs(a.Y) > 1e6f || MathF.Abs(a.Z) > 1e6f || MathF.Abs(c.X) > 1e6f || MathF.Abs(c.Y) > 1e6f || MathF.Abs(c.Z) > 1e6f) return false;
+            lo = ((int)MathF.Floor(a.X), (int)MathF.Floor(a.Y), (int)MathF.Floor(a.Z));
+            hi = ((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Floor(c.Z));
+            return true;
+        }
+
+        /// <summary>The boxes that may touch box <paramref name="i"/>, in ascending order, without itself.</summary>
+        public void Around(int i, List<int> result)
+        {
+            result.Clear();
+            void Take(int j)
+            {
+                if (j == i || seen[j]) return;
+                seen[j] = true;
+                result.Add(j);
+            }
+            foreach (int j in large) Take(j);
+            if (large.Contains(i)) for (int j = 0; j < boxes.Count; j++) Take(j);
+            else if (Range(i, out var lo, out var hi))
+                for (int x = lo.Item1; x <= hi.Item1; x++)
+                    for (int y = lo.Item2; y <= hi.Item2; y++)
+                        for (int z = lo.Item3; z <= hi.Item3; z++)
+                            if (grid.TryGetValue((x, y, z), out var list)) foreach (int j in list) Take(j);
+            foreach (int j in result) seen[j] = false;
+            result.Sort();
         }
     }
 

@@ -2,9 +2,6 @@ using System.Text.Json;
 
 namespace Tiltstone.Platform.Storage;
 
-/// <summary>The preference file cannot be used at all (it is a FIFO or a device): the run must not start.</summary>
-public sealed class PreferenceFileException(string message) : Exception(message);
-
 /// <summary>
 /// One JSON file of integers. Every change replaces the file atomically (a uniquely named new file,
 /// flushed, then renamed), so a crash or a killed process never leaves it half-written. Each write
@@ -37,6 +34,19 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     public string Path { get; }
 
+    // The file as this store last read or wrote it: another writer changes its time or length.
+    private (DateTime, long)? lastSeen;
+
+    private (DateTime, long)? Stamp()
+    {
+        try
+        {
+            var info = new FileInfo(Path);
+            return info.Exists ? (info.LastWriteTimeUtc, info.Length) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
     /// <summary>Where a copy of a damaged file was put, if one was found at start.</summary>
     public string? SetAsidePath { get; private set; }
 
@@ -65,7 +75,9 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     public void Set(string key, int value)
     {
-        if (values.TryGetValue(key, out int old) && old == value && SaveProblem == null && pending.Count == 0 && !pendingErase && File.Exists(Path)) return;
+        // A value already stored needs no write, unless another game has written the file since (it may
+        // have erased the value): then this change is the latest and must reach the file.
+        if (values.TryGetValue(key, out int old) && old == value && SaveProblem == null && pending.Count == 0 && !pendingErase && Stamp() == lastSeen) return;
         values[key] = value;
         pending[key] = value;
         Save();
@@ -95,6 +107,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
                 return;
         }
         foreach (var (k, v) in disk.Values) values[k] = v;
+        lastSeen = Stamp();
         if (disk.State == DiskState.Damaged)
         {
             string? aside = CopyAside();
@@ -135,6 +148,9 @@ public sealed class FilePreferenceStore : IPreferenceStore
         {
             if (Directory.Exists(Path)) throw new IOException("a folder is in the file's place");
             string? dir = System.IO.Path.GetDirectoryName(Path);
+            // The system's own words for this ("the file already exists") would not tell the player which one is in the way.
+            for (string? up = dir; !string.IsNullOrEmpty(up); up = System.IO.Path.GetDirectoryName(up))
+                if (File.Exists(up)) throw new IOException($"'{up}' is a file, not a folder");
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             using (AcquireLock())
             {
@@ -145,7 +161,9 @@ public sealed class FilePreferenceStore : IPreferenceStore
                 var merged = disk.State == DiskState.Ok ? new Dictionary<string, int>(disk.Values, StringComparer.Ordinal) : new Dictionary<string, int>(values, StringComparer.Ordinal);
                 if (pendingErase) merged.Clear();
                 foreach (var (k, v) in pending) merged[k] = v;
+                RemoveLitter();
                 WriteAtomically(merged);
+                lastSeen = Stamp();
                 values.Clear();
                 foreach (var (k, v) in merged) values[k] = v;
             }
@@ -175,6 +193,22 @@ public sealed class FilePreferenceStore : IPreferenceStore
             {
                 Thread.Sleep(10);
             }
+        }
+    }
+
+    /// <summary>
+    /// Temporary files of writers killed before their rename. Every write happens under the lock, which
+    /// is held now, so no temporary file of this name is anyone's write in progress.
+    /// </summary>
+    private void RemoveLitter()
+    {
+        string? dir = System.IO.Path.GetDirectoryName(Path);
+        if (string.IsNullOrEmpty(dir)) return;
+        string name = System.IO.Path.GetFileName(Path);
+        foreach (var tmp in Directory.EnumerateFiles(dir, name + ".*.tmp").Append(Path + ".tmp"))
+        {
+            try { if (FileKinds.Of(tmp) == FileKind.Regular) File.Delete(tmp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 
@@ -226,17 +260,40 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     /// <summary>
     /// Every readable integer of the file, and the first problem met (null for a sound file). A bad
-    /// value loses only its key; broken structure keeps what came before it.
+    /// value loses only its key; after broken structure the rest of the file is searched for the
+    /// "key": number pairs it still holds.
     /// </summary>
     internal static (Dictionary<string, int> Values, string? Problem) Parse(byte[] bytes)
     {
         var read = new Dictionary<string, int>(StringComparer.Ordinal);
+        var (problem, broken) = ParseJson(bytes, read);
+        if (broken) Salvage(bytes, read);
+        return (read, problem);
+    }
+
+    // A key in quotes, a colon, a whole number that ends where a value ends; what the file's own writer puts on each line.
+    private static readonly System.Text.RegularExpressions.Regex Pair =
+        new(@"""([^""\\\r\n\uFFFD]+)""\s*:\s*(-?[0-9]{1,10})(?=\s*(?:,|\}|\r?\n|$))", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    private static void Salvage(byte[] bytes, Dictionary<string, int> read)
+    {
+        // Invalid UTF-8 decodes as U+FFFD, which no key takes.
+        string text = new System.Text.UTF8Encoding(false, false).GetString(bytes);
+        foreach (System.Text.RegularExpressions.Match m in Pair.Matches(text))
+            if (!read.ContainsKey(m.Groups[1].Value) && int.TryParse(m.Groups[2].ValueSpan, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int v))
+                read[m.Groups[1].Value] = v;
+    }
+
+    /// <summary>What a JSON reader takes from the file; <c>broken</c> when it had to stop before the end.</summary>
+    private static (string? Problem, bool Broken) ParseJson(byte[] bytes, Dictionary<string, int> read)
+    {
         string? problem = null;
+        bool broken = false;
         void Note(string p) => problem ??= p;
         var r = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         try
         {
-            if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return (read, "the file does not hold an object");
+            if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return ("the file does not hold an object", true);
             bool closed = false;
             while (r.Read())
             {
@@ -255,11 +312,11 @@ public sealed class FilePreferenceStore : IPreferenceStore
                 if (r.TokenType == JsonTokenType.Number && r.TryGetInt32(out int v)) read[name] = v;
                 else Note($"the value of '{name}' is not a whole number");
             }
-            if (!closed) Note("the file ends early");
+            if (!closed) { Note("the file ends early"); broken = true; }
             else if (r.Read()) Note("unexpected content after the end");
         }
-        catch (JsonException e) { Note("not valid JSON: " + e.Message.Split(" LineNumber", 2)[0].TrimEnd('.', ' ')); }
-        catch (InvalidOperationException e) { Note(e.Message); }
-        return (read, problem);
+        catch (JsonException e) { Note("not valid JSON: " + e.Message.Split(" LineNumber", 2)[0].TrimEnd('.', ' ')); broken = true; }
+        catch (InvalidOperationException e) { Note(e.Message); broken = true; }
+        return (problem, broken);
     }
 }

@@ -116,18 +116,27 @@ public sealed class UiSystem
     /// <summary>Whether a press at the button's centre would reach it: active, interactable and not covered.</summary>
     public bool Reachable(UiButton button)
     {
+        CollectDrawOrder(hitScratch);
+        return Reachable(button, hitScratch);
+    }
+
+    private static bool Reachable(UiButton button, List<UiRect> order)
+    {
         if (!button.interactable || !button.IsActiveAndEnabled) return false;
         var rect = button.Object.GetComponent<UiRect>();
         if (rect == null) return false;
-        return HitTest(rect.ScreenRect.Center)?.GetComponentInParent<UiButton>() == button;
+        return HitTest(rect.ScreenRect.Center, order)?.GetComponentInParent<UiButton>() == button;
     }
 
     /// <summary>The buttons a press could reach now, in reading order: top to bottom, then left to right.</summary>
     public List<UiButton> ReachableButtons()
     {
         var found = new List<UiButton>();
-        foreach (var r in DrawOrder())
-            if (r.Object.GetComponent<UiButton>() is { } b && !found.Contains(b) && Reachable(b)) found.Add(b);
+        // One walk of the scene for all the buttons: on a large board each walk passes thousands of blocks.
+        var order = new List<UiRect>();
+        CollectDrawOrder(order);
+        foreach (var r in order)
+            if (r.Object.GetComponent<UiButton>() is { } b && !found.Contains(b) && Reachable(b, order)) found.Add(b);
         // Rows are a quarter of a typical button's height apart, so a row of buttons reads as one line.
         return found.OrderBy(b => MathF.Round(b.Object.GetComponent<UiRect>()!.ScreenRect.Center.Y / (16f * Scale)))
                     .ThenBy(b => b.Object.GetComponent<UiRect>()!.ScreenRect.Center.X).ToList();
@@ -136,9 +145,14 @@ public sealed class UiSystem
     /// <summary>The topmost active element that receives touches at a screen position.</summary>
     public SceneObject? HitTest(Vector2 p)
     {
-        SceneObject? hit = null;
         CollectDrawOrder(hitScratch);
-        foreach (var r in hitScratch)
+        return HitTest(p, hitScratch);
+    }
+
+    private static SceneObject? HitTest(Vector2 p, List<UiRect> order)
+    {
+        SceneObject? hit = null;
+        foreach (var r in order)
         {
             var img = r.Object.GetComponent<UiImage>();
             if (img == null || !img.Enabled || !img.receivesTouches) continue;

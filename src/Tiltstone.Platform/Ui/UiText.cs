@@ -9,7 +9,13 @@ public class UiText : Component
     public Color color = Color.White;
     public float fontSize = 28f;
     /// <summary>left, center or right.</summary>
+    [OneOf(nameof(Alignments))]
     public string align = "center";
+    public static readonly string[] Alignments = ["left", "center", "right"];
+    /// <summary>Where the lines sit in a taller box: in the middle, or from the top for text that grows as it is typed.</summary>
+    [OneOf(nameof(VerticalAlignments))]
+    public string verticalAlign = "middle";
+    public static readonly string[] VerticalAlignments = ["middle", "top"];
     public bool bold;
     /// <summary>
     /// Above 0: a label that would wrap is drawn smaller instead, down to this size, so a title stays on

@@ -60,7 +60,12 @@ public sealed class BoardHeightTests
     [InlineData("LaneZ", 14, 10, 2.6f)]
     [InlineData("LaneZ", 14, 17, 2.6f)]
     [InlineData("LaneZ", 17, 13, 1.0f)]
-    public void BallRollingOverARamp_NeitherHopsNorSinksNorStalls_AtItsJoints(string lane, int fromCell, int toCell, float speed)
+    // Pressed against the side wall, which follows each ramp and meets the flat wall at its ends.
+    [InlineData("LaneX", 2, 6, 2.6f, true)]
+    [InlineData("LaneX", 17, 13, 1.0f, true)]
+    [InlineData("LaneZ", 10, 14, 1.0f, true)]
+    [InlineData("LaneZ", 14, 17, 2.6f, true)]
+    public void BallRollingOverARamp_NeitherHopsNorSinksNorStalls_AtItsJoints(string lane, int fromCell, int toCell, float speed, bool alongTheWall = false)
     {
         var rt = LoadTestLevel();
         var board = rt.Find(lane)!;
@@ -70,15 +75,18 @@ public sealed class BoardHeightTests
         Vector3 Along(float cells) => board.Position + (alongX ? new Vector3(cells - 9.5f + 0.5f, 0, 0) : new Vector3(0, 0, cells - 9.5f + 0.5f));
         var dir = alongX ? Vector3.UnitX : Vector3.UnitZ;
 
-        var start = Along(fromCell);
+        // The side walls are the cells two to each side of the middle; against one, the ball's centre is a radius from it.
+        var side = alongTheWall ? (alongX ? Vector3.UnitZ : Vector3.UnitX) * (1.5f - Radius - 0.02f) : Vector3.Zero;
+        var start = Along(fromCell) + side;
+        var towardsWall = alongTheWall ? Vector3.Normalize(side) : Vector3.Zero;
         float top = boxes.Max(b => b.Object.TransformPoint(b.center + b.size / 2f).Y);
         var obj = rt.CreateObject("Ball");
         obj.Position = start + new Vector3(0, top + Radius + 0.05f, 0);
         obj.AddComponent<SphereCollider>().radius = Radius;
         var ball = obj.AddComponent<RigidBody>();
-        // Let it settle on whatever floor is under the start, then send it off already rolling.
-        for (int i = 0; i < 60; i++) rt.Frame(PhysicsFixture.Step);
-        ball.Velocity = dir * sign * speed;
+        // Let it settle on whatever floor is under the start (against the wall, if that is the case), then send it off already rolling.
+        for (int i = 0; i < 60; i++) { rt.Frame(PhysicsFixture.Step); if (i == 30) ball.Velocity += towardsWall * 0.3f; }
+        ball.Velocity = dir * sign * speed + towardsWall * 0.05f;
         ball.AngularVelocity = (alongX ? new Vector3(0, 0, -1) : new Vector3(1, 0, 0)) * sign * speed / Radius;
 
         float goal = Vector3.Dot(Along(toCell), dir);
@@ -102,7 +110,9 @@ public sealed class BoardHeightTests
         Assert.True(steps < 400, $"stalled at {obj.Position}");
         Assert.True(maxHop < 0.01f, $"hopped {maxHop:F3} off the surface");
         Assert.True(maxSink < 0.03f, $"sank {maxSink:F3} into it");
-        Assert.True(maxKick < 0.2f, $"thrown up at {maxKick:F2} m/s more than the slope explains");
+        // The solver pushing the ball out of its allowed 1 cm overlap at a ramp's crest gives up to 0.2 m/s;
+        // a false edge contact throws it up far harder, and off the surface (the hop above).
+        Assert.True(maxKick < 0.25f, $"thrown up at {maxKick:F2} m/s more than the slope explains");
         // Turning into a ramp costs |v|(1 - cos 8.5°), about 0.03 m/s; a joint that blocks costs far more.
         Assert.True(maxDrop < 0.1f, $"braked by {maxDrop:F2} m/s in one step");
     }
@@ -202,6 +212,23 @@ public sealed class BoardHeightShapeTests : IDisposable
     {
         var e = Assert.Throws<ContentException>(() => Load(board));
         Assert.Equal(line + 1, e.Line);
+        Assert.Contains(problem, e.Problem);
+    }
+
+    [Theory]
+    // rows, cells in a row; null when the board builds
+    [InlineData(1000, 1000, "a board is at most 256×256 cells; this one is 1000×1000")] // ran for minutes before the bound
+    [InlineData(257, 1, "this one is 1×257")]
+    [InlineData(1, 257, "this one is 257×1")]
+    [InlineData(256, 1, null)]
+    [InlineData(1, 256, null)]
+    public void ABoardBeyondAnyLevel_IsAContentFault_AtItsRows(int rows, int cols, string? problem)
+    {
+        string row = "\"" + new string('.', cols) + "\"";
+        string board = "{\n \"rows\": [ " + string.Join(", ", Enumerable.Repeat(row, rows)) + " ] }";
+        if (problem == null) { Assert.NotEmpty(Load(board).Find("Board")!.Children); return; }
+        var e = Assert.Throws<ContentException>(() => Load(board));
+        Assert.Equal(3, e.Line);
         Assert.Contains(problem, e.Problem);
     }
 }

@@ -133,6 +133,9 @@ public sealed class SceneFileTests : IDisposable
     [InlineData("{ \"name\": \"Zero\", \"objects\": [\n { \"name\": \"A\",\n \"components\": [ { \"type\": \"Probe\",\n \"count\": 1.5 } ] } ] }", 4, "must be a whole number")]
     [InlineData("{ \"name\": \"Zero\", \"objects\": [\n { \"nmae\": \"A\" } ] }", 2, "unknown key \"nmae\"")]
     [InlineData("{ \"name\": \"Zero\", \"objects\": [\n { \"board\": { \"rows\": [\n \"..\",\n \".x\" ] } } ] }", 4, "board character 'x'")]
+    // A value that holds a line break is quoted escaped: a fault stays one line.
+    [InlineData("{ \"name\": \"Zero\", \"objects\": [\n { \"nm\\nae\": \"A\" } ] }", 2, "unknown key \"nm\\nae\"")]
+    [InlineData("{ \"name\": \"Zero\", \"objects\": [\n { \"nm\u2028ae\\u0007\": \"A\" } ] }", 2, "unknown key \"nm\\u2028ae\\u0007\"")]
     public void ABadSceneFile_IsAnErrorNamingTheFileTheLineAndTheProblem(string scene, int line, string problem)
     {
         var lib = Lib(scene);
@@ -141,6 +144,7 @@ public sealed class SceneFileTests : IDisposable
         Assert.Equal(Path.Combine("content-dir", "scenes", "0.json").Replace("content-dir", Path.GetFileName(root)), e.File);
         Assert.Equal(line, e.Line);
         Assert.Contains(problem, e.Problem);
+        Assert.DoesNotContain(e.Message, c => char.IsControl(c) || c is '\u2028' or '\u2029');
     }
 
     [Fact]

@@ -24,6 +24,42 @@ public class LifecycleTests
         }, log);
     }
 
+    private class FrameFromBase : Component
+    {
+        protected internal override void OnFrame() => Recorder.Log?.Add($"{Object.Name}:frame");
+    }
+
+    private sealed class InheritsFrame : FrameFromBase;
+
+    private sealed class LateOnly : Component
+    {
+        protected internal override void OnLateFrame() => Recorder.Log?.Add($"{Object.Name}:late");
+    }
+
+    [Fact]
+    public void Hooks_ReachEveryClassThatHasThem_InheritedToo_InCreationOrder_AndOnlyThose()
+    {
+        var rt = Fixture.Runtime(r =>
+        {
+            r.Obj("A");
+            r.CreateObject("B").AddComponent(new InheritsFrame());
+            r.CreateObject("C").AddComponent(new LateOnly());
+            r.Obj("D");
+        });
+        rt.LoadSceneNow(0);
+        rt.Time.StepLength = 0.1f;
+        rt.Frame(0.1f);
+        // A component added during play joins the hooks from its first frame.
+        rt.CreateObject("E").AddComponent(new LateOnly());
+        rt.Frame(0.1f);
+        var play = log.Where(l => !l.EndsWith(":create") && !l.EndsWith(":enable") && !l.EndsWith(":start")).ToList();
+        Assert.Equal(new[]
+        {
+            "A:step", "D:step", "A:frame", "B:frame", "D:frame", "C:late",
+            "A:step", "D:step", "A:frame", "B:frame", "D:frame", "C:late", "E:late",
+        }, play);
+    }
+
     [Fact]
     public void ObjectsMadeDuringStartAndCopiesMadeInCallbacks_AreCreatedAtOnce_AndStartedBeforeTheirFirstUpdate()
     {

@@ -28,11 +28,15 @@ public sealed class PreferenceFileTests : IDisposable
     {
         var a = new FilePreferenceStore(PathIn);
         a.Set("firstTime", 1);
-        File.WriteAllText(PathIn + ".tmp", "{\"firstTi"); // a crash in the middle of a write
+        // Crashes in the middle of a write, by an earlier version (one shared name) and by this one.
+        File.WriteAllText(PathIn + ".tmp", "{\"firstTi");
+        File.WriteAllText(PathIn + ".4242-7.tmp", "{\"Langu");
         var b = new FilePreferenceStore(PathIn, warnings.Add);
         Assert.True(b.TryGet("firstTime", out int v) && v == 1);
         b.Set("Language", 2);
         Assert.True(new FilePreferenceStore(PathIn).TryGet("Language", out v) && v == 2);
+        // The next write clears what the killed writers left.
+        Assert.Equal(new[] { "prefs.json", "prefs.json.lock" }, Directory.GetFiles(Path.GetDirectoryName(PathIn)!).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     // What a damaged file holds, and the values that are still readable in it.
@@ -49,6 +53,12 @@ public sealed class PreferenceFileTests : IDisposable
     [InlineData("{ \"a\": 1, \"b\": [2], \"c\": 3 }", "a=1 c=3")]
     [InlineData("{ \"a\": 1, \"b\": 99999999999, \"c\": 3 }", "a=1 c=3")]
     [InlineData("{ \"a\": 1 } trailing", "a=1")]
+    // Broken structure: the pairs after the break are still read.
+    [InlineData("{\n  \"a\": 1,\n  \"b\" 2,\n  \"c\": 3\n}", "a=1 c=3")]
+    [InlineData("x\n  \"a\": 1,\n  \"c\": 3\n}", "a=1 c=3")]
+    [InlineData("{\n  \"a\": 1,\n  \"c\": 3\n", "a=1 c=3")]
+    [InlineData("{\n  \"a\": 1,,,\n  \"c\": 3\n}", "a=1 c=3")]
+    [InlineData("{\n  \"a\": 1,\n  \"c\": 3x\n  \"d\": 4\n}", "a=1 d=4")]
     public void ADamagedFile_KeepsEveryReadableInteger_SetsACopyAside_AndIsReportedOnce(string content, string kept)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(PathIn)!);
@@ -80,7 +90,8 @@ public sealed class PreferenceFileTests : IDisposable
             warnings.Clear();
             var s = new FilePreferenceStore(PathIn, warnings.Add);
             Assert.Single(warnings);
-            Assert.True(s.Snapshot().Count <= 3);
+            // At most the one value the byte sits in is lost.
+            Assert.InRange(s.Snapshot().Count, 2, 3);
             foreach (var f in Directory.GetFiles(dir, "*.damaged-*", SearchOption.AllDirectories)) File.Delete(f);
         }
     }
@@ -170,6 +181,7 @@ public sealed class PreferenceFileSafetyTests : IDisposable
         s.Set("Language", 1);
         Assert.StartsWith(path + ": ", s.SaveProblem);
         Assert.Single(warnings, w => w.StartsWith($"Progress cannot be saved: {path}: ", StringComparison.Ordinal));
+        if (obstacle == "a parent that is a file") Assert.EndsWith($"'{folder}' is a file, not a folder", s.SaveProblem);
         Assert.Equal(2, s.Snapshot()["Character"]);
 
         clear();
@@ -195,6 +207,12 @@ public sealed class PreferenceFileSafetyTests : IDisposable
         b.Set("firstTime", 1); // b's copy still holds the erased values; they stay erased
         Assert.Equal("firstTime=1", Show(new FilePreferenceStore(path).Snapshot()));
         Assert.Equal("firstTime=1", Show(b.Snapshot()));
+
+        // After another game's erase, storing a value this copy already holds is still the latest change.
+        a.Set("firstTime", 1);
+        b.DeleteAll();
+        a.Set("firstTime", 1);
+        Assert.Equal("firstTime=1", Show(new FilePreferenceStore(path).Snapshot()));
         Assert.Empty(warnings);
         Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
     }

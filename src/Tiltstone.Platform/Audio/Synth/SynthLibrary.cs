@@ -18,7 +18,10 @@ public static class SynthLibrary
         foreach (string path in Directory.GetFiles(contentAudioDir, "*.json").Order(StringComparer.Ordinal))
         {
             string file = Path.GetFileName(path);
-            foreach (var recipe in RecipeParser.Parse(File.ReadAllText(path), file))
+            string text;
+            try { text = Storage.FileKinds.ReadRegularText(path); }
+            catch (IOException e) { throw new RecipeException(file, 1, e.Message); }
+            foreach (var recipe in RecipeParser.Parse(text, file))
             {
                 if (seen.TryGetValue(recipe.Name, out string? first))
                     throw new RecipeException(file, 1, $"{recipe.Name}: already defined in {first}");

@@ -38,17 +38,7 @@ public sealed class SynthStore : IClipStore
         recipes.Values.ToDictionary(r => r.Name, r => new AudioClip(r.Name, Synth.FrameCount(r), Synth.SampleRate, this, r is MusicRecipe));
 
     /// <summary>The user's cache folder for rendered clips: $XDG_CACHE_HOME/tiltstone/audio, else ~/.cache/tiltstone/audio.</summary>
-    public static string? DefaultFolder()
-    {
-        string? root = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root))
-        {
-            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            if (string.IsNullOrEmpty(home)) return null;
-            root = Path.Combine(home, ".cache");
-        }
-        return Path.Combine(root, "tiltstone", "audio");
-    }
+    public static string? DefaultFolder() => Storage.UserCache.Folder("audio");
 
     /// <summary>The file a clip is kept in: its name, then a digest of its recipe and of the synthesiser that renders it.</summary>
     public string? PathOf(string name)
@@ -188,40 +178,4 @@ public sealed class SynthStore : IClipStore
     /// <summary>Recipe names are content: keep only what is safe in a file name.</summary>
     private static string Safe(string name) =>
         new(name.Select(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' ? c : '_').ToArray());
-}
-
-/// <summary>Streams a kept clip from its file, a block at a time.</summary>
-internal sealed class FileClipReader : ClipReader
-{
-    private readonly FileStream file;
-
-    public FileClipReader(string path, int frames) : base(frames, ReadIntroLength(path))
-    {
-        file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16);
-    }
-
-    private static int ReadIntroLength(string path)
-    {
-        using var f = File.OpenRead(path);
-        Span<byte> header = stackalloc byte[20];
-        f.ReadExactly(header);
-        return BinaryPrimitives.ReadInt32LittleEndian(header[16..]);
-    }
-
-    protected override void ReadLoop(int at, Span<float> into) => ReadAt(20L + 4L * at, into);
-
-    protected override void ReadIntro(int at, Span<float> into) => ReadAt(20L + 4L * (Frames + at), into);
-
-    private void ReadAt(long offset, Span<float> into)
-    {
-        var bytes = MemoryMarshal.AsBytes(into);
-        file.Position = offset;
-        file.ReadExactly(bytes);
-    }
-
-    public override void Dispose()
-    {
-        file.Dispose();
-        base.Dispose();
-    }
 }
