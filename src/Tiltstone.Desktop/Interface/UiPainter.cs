@@ -160,11 +160,18 @@ internal sealed class UiPainter
     {
         var key = new FitKey(label.text, label.bold, size, width);
         if (fitted.TryGetValue(label, out var cached) && cached.Key == key) return cached.Size;
-        var font = label.bold ? fonts.Bold : fonts.Regular;
-        float fit = TextLayout.FitOneLine(width, size, Math.Max(1f, label.minFontSize * scale),
-            s => Raylib.MeasureTextEx(font, label.text, s, s * 0.01f).X);
+        float fit = MeasureFit(label, width, size, scale);
         fitted.AddOrUpdate(label, new FittedSize(key, fit));
         return fit;
+    }
+
+    // Apart from the cached path above: the measuring closure would be allocated on every call otherwise.
+    private float MeasureFit(UiText label, float width, float size, float scale)
+    {
+        var font = label.bold ? fonts.Bold : fonts.Regular;
+        string text = label.text;
+        return TextLayout.FitOneLine(width, size, Math.Max(1f, label.minFontSize * scale),
+            s => Raylib.MeasureTextEx(font, text, s, s * 0.01f).X);
     }
 
     private readonly record struct FitKey(string Text, bool Bold, float Size, float Width);
