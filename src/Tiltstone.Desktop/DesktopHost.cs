@@ -72,6 +72,8 @@ public static class DesktopHost
             var clock = Stopwatch.StartNew();
             var frameTimes = bench ? new List<double>(last!.Value) : null;
             var allocations = bench ? new List<long>(last!.Value) : null;
+            // The frame's two halves as delegates made once: made in the loop, each frame would allocate them.
+            Action<float> update = runtime.Update, endFrame = _ => runtime.EndFrame();
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
             {
                 double frameStart = clock.Elapsed.TotalMilliseconds;
@@ -91,7 +93,7 @@ public static class DesktopHost
                 options.Polled?.Invoke(devices.Last);
                 if (options.BeforeUpdate != null && !options.BeforeUpdate(runtime, dt)) break;
 
-                Guarded(options, runtime.Update, dt);
+                Guarded(options, update, dt);
                 options.AfterUpdate?.Invoke(runtime);
 
                 Raylib.BeginDrawing();
@@ -107,14 +109,18 @@ public static class DesktopHost
                 if (lastFrame && !bench && options.ScreenshotPath is { } path && !SaveScreenshot(path, log)) result = 2;
                 rawShots.EndDrawing();
 
-                if (frames == 1) options.Milestone?.Invoke("first-frame");
+                if (frames == 1)
+                {
+                    NativeHeap.GiveBackFreePages();
+                    options.Milestone?.Invoke("first-frame");
+                }
                 if (options.Milestone != null && runtime.ActiveScene == 0 && !menuDrawn)
                 {
                     menuDrawn = true;
                     options.Milestone("menu");
                 }
 
-                Guarded(options, _ => runtime.EndFrame(), 0f);
+                Guarded(options, endFrame, 0f);
                 // Sound is made once the first frame is up, so it never delays the window.
                 if (frames == 1 && audio != null) options.SoundPreparing?.Invoke(runtime.Audio.PrepareInBackground());
                 frameTimes?.Add(clock.Elapsed.TotalMilliseconds - frameStart);

@@ -85,6 +85,40 @@ public class GroundProbeTests
     }
 }
 
+public class SightLineTests
+{
+    private static Matrix4x4 Box(Vector3 size, Vector3 at) => Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(at);
+
+    // The level camera: 55° down from the player's side. A creature of radius 0.3 on the floor, its eyes
+    // on its front a little above its middle.
+    private static readonly float Pitch = 55f * MathF.PI / 180f;
+    private static readonly Vector3 Ball = new(0, 0.3f, 0);
+    private static readonly Vector3 Camera = Ball + 12f * new Vector3(0, MathF.Sin(Pitch), MathF.Cos(Pitch));
+    private static readonly Vector3 Up = new(0, MathF.Cos(Pitch), -MathF.Sin(Pitch));
+    private static readonly (Vector3, float)[] Eyes = [(Ball + new Vector3(-0.11f, 0.1f, 0.24f), 0.08f), (Ball + new Vector3(0.11f, 0.1f, 0.24f), 0.08f)];
+
+    [Theory]
+    // a wall one cell thick across the board (the creature's cell is 1 wide): the z of its middle, its height, whether it must be seen through
+    [InlineData(1f, 0.8f, true)]   // the next cell towards the camera, as at a spawn point by the near wall: the eyes' lower halves are behind its top
+    [InlineData(2f, 0.8f, false)]  // a cell further: the whole creature shows over it
+    [InlineData(1f, 0.3f, false)]  // a low kerb in front
+    [InlineData(-1f, 3f, false)]   // a tall wall behind the creature
+    [InlineData(2f, 3f, true)]     // a tall wall a cell further in front hides all of it
+    public void A_wall_is_seen_through_when_it_hides_the_creature_or_its_eyes(float z, float height, bool hides)
+    {
+        var wall = Box(new Vector3(6, height, 1), new Vector3(0, height / 2, z));
+        Assert.Equal(hides, SightLine.Hides(wall, Camera, Up, Ball, 0.3f, Eyes));
+    }
+
+    [Fact]
+    public void By_the_near_wall_only_the_eyes_tell_that_it_is_in_the_way()
+    {
+        var wall = Box(new Vector3(6, 0.8f, 1), new Vector3(0, 0.4f, 1f));
+        Assert.False(SightLine.Hides(wall, Camera, Up, Ball, 0.3f, []));
+        Assert.True(SightLine.Hides(wall, Camera, Up, Ball, 0.3f, Eyes));
+    }
+}
+
 public class ParticleEmitterTests
 {
     private static (Runtime Runtime, ParticleEffect Effect) Fixture(string kind, float rate, float duration)

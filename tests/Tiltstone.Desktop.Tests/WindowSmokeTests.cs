@@ -20,6 +20,7 @@ public sealed class SmokeWindows : IDisposable
         // The preference file's folder is a file: no change can be saved.
         ["save problem"] = DesktopProcess.Run(null, "--frames", "30", "--screenshot", Shot("save problem"), "--prefs", Path.Combine(BlockedFolder(), "prefs.json"), "--pref", "firstTime=1"),
         ["huge window"] = DesktopProcess.Run(null, "--test-scene", "--window", "3000x2000", "--frames", "5", "--screenshot", Shot("huge window")),
+        ["frame bench"] = DesktopProcess.Run(null, "--level", "1", "--bench-frames", "90", "--prefs", Path.Combine(dir, "bench.json"), "--pref", "firstTime=1"),
     });
 
     public string BlockedFolder()
@@ -98,6 +99,15 @@ public sealed class WindowSmokeTests(ITestOutputHelper output, SmokeWindows wind
         var colours = new HashSet<int>();
         for (int i = 0; i < png.Pixels.Length; i += 4) colours.Add(png.Pixels[i] << 16 | png.Pixels[i + 1] << 8 | png.Pixels[i + 2]);
         Assert.True(colours.Count >= 64, $"{what}: only {colours.Count} distinct colours");
+    }
+
+    [WindowFact]
+    public async Task A_drawn_frame_of_a_level_allocates_nothing()
+    {
+        var run = await windows.Run("frame bench", output);
+        Assert.Equal(0, run.ExitCode);
+        // Garbage made every frame comes back as collections that stall the window now and then.
+        Assert.Contains(", 0 bytes allocated per frame (median)", run.Stdout);
     }
 
     [WindowFact]

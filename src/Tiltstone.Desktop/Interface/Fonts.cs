@@ -33,8 +33,9 @@ internal sealed unsafe class Fonts : IDisposable
             {
                 var dirs = FontDirectories();
                 int[] codepoints = Codepoints();
-                var bold = Task.Run(() => Find(dirs, BoldNames) is { } p ? Face.Rasterise(p, codepoints) : null);
-                var regular = Find(dirs, RegularNames) is { } r ? Face.Rasterise(r, codepoints) : null;
+                string? kept = FontAtlasFile.DefaultFolder();
+                var bold = Task.Run(() => Find(dirs, BoldNames) is { } p ? Face.Prepare(p, codepoints, kept) : null);
+                var regular = Find(dirs, RegularNames) is { } r ? Face.Prepare(r, codepoints, kept) : null;
                 return (regular, bold.GetAwaiter().GetResult());
             });
     }
@@ -65,6 +66,20 @@ internal sealed unsafe class Fonts : IDisposable
         private Rectangle* recs;
         private Image atlas;
         private int count;
+
+        /// <summary>
+        /// The face from the user's cache when it holds this font's atlas, else rasterised and put there:
+        /// reading the atlas back takes a few milliseconds, drawing every glyph a few hundred.
+        /// </summary>
+        public static Face? Prepare(string path, int[] codepoints, string? folder)
+        {
+            string? kept = FontAtlasFile.PathFor(folder, path, BaseSize, Padding, codepoints);
+            if (kept != null && FontAtlasFile.TryRead(kept, codepoints.Length, out var glyphs, out var recs, out var atlas))
+                return new Face { glyphs = glyphs, recs = recs, atlas = atlas, count = codepoints.Length };
+            var face = Rasterise(path, codepoints);
+            if (face != null && kept != null) FontAtlasFile.Write(kept, face.glyphs, face.recs, face.count, face.atlas);
+            return face;
+        }
 
         public static Face? Rasterise(string path, int[] codepoints)
         {

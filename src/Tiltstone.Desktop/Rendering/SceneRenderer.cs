@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Material = Raylib_cs.Material;
 using Tiltstone.Game;
@@ -40,6 +41,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Opacity of a wall that stands between the camera and the creature.</summary>
     private const float SeeThrough = 0.35f;
     private SceneObject? eyeObject;
+    private readonly List<(Vector3 At, float Radius)> face = new();
     private readonly List<Light> points = new();
     // Made once: a lambda capturing the eye would be a new delegate every frame.
     private readonly Comparison<Light> nearerFirst;
@@ -139,7 +141,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             bool isBox = m.shape is "box" or "plane";
             // A wall between the eye and the creature is seen through, so the creature is never lost behind it.
-            bool hides = isBox && eye is var (at, radius) && m.Object != eyeObject && Hides(boxes[boxIndex], at, radius);
+            bool hides = isBox && eye is var (at, radius) && !IsPartOfCreature(m.Object)
+                && SightLine.Hides(boxes[boxIndex], cameraPositionGame, cameraUpGame, at, radius, CollectionsMarshal.AsSpan(face));
             if (isBox) boxIndex++;
             if (m.color.A < 0.999f || hides)
             {
@@ -165,7 +168,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    private Vector3 cameraPositionGame;
+    private Vector3 cameraPositionGame, cameraUpGame;
 
     /// <summary>Moves the meshes under a picture-in-picture camera's parent out of the main view.</summary>
     private void SplitInsetMeshes()
@@ -305,6 +308,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             up = Vector3.Normalize(new Vector3(0, 1, 1));
         }
         cameraPositionGame = pos;
+        cameraUpGame = up;
         return new Camera3D
         {
             Position = RenderSpace.Point(pos),
@@ -380,25 +384,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var o = ball.Object;
             if (o.Tag != Tags.Player || o.GetComponent<Tiltstone.Platform.Physics.RigidBody>() is not { isKinematic: false }) continue;
             eyeObject = o;
+            // The face: every part on the body (eyes, ears, fins), which the camera must not lose either.
+            face.Clear();
+            var parts = o.Children;
+            for (int i = 0; i < parts.Count; i++) // by index: the renderer allocates nothing per frame
+                if (parts[i] is var part && part.GetComponent<MeshShape>() is { } look)
+                {
+                    var size = look.size * part.LossyScale;
+                    face.Add((part.Position, 0.5f * MathF.Min(size.X, MathF.Min(size.Y, size.Z))));
+                }
             return (Vector3.Transform(Vector3.Zero, world), 0.5f * new Vector3(world.M11, world.M12, world.M13).Length());
         }
         return null;
     }
 
-    /// <summary>Whether a box cuts the line of sight from the camera to most of a ball.</summary>
-    private bool Hides(Matrix4x4 box, Vector3 at, float radius)
+    private bool IsPartOfCreature(SceneObject o)
     {
-        var toBall = at - cameraPositionGame;
-        float distance = toBall.Length();
-        if (distance < 1e-3f) return false;
-        var dir = toBall / distance;
-        // Aimed at the ball's lower half, where a wall in front covers it first.
-        var target = at - new Vector3(0, radius * 0.3f, 0);
-        var d2 = Vector3.Normalize(target - cameraPositionGame);
-        Span<Matrix4x4> one = stackalloc Matrix4x4[1];
-        one[0] = box;
-        return GroundProbe.Along(cameraPositionGame, dir, one, distance - radius) != null
-            || GroundProbe.Along(cameraPositionGame, d2, one, Vector3.Distance(target, cameraPositionGame) - radius) != null;
+        for (var p = o; p != null; p = p.Parent) if (p == eyeObject) return true;
+        return false;
     }
 
     private void DrawShape(MeshShape m, float alpha = 1f)

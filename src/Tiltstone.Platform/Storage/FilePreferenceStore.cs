@@ -34,6 +34,19 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     public string Path { get; }
 
+    // The file as this store last read or wrote it: another writer changes its time or length.
+    private (DateTime, long)? lastSeen;
+
+    private (DateTime, long)? Stamp()
+    {
+        try
+        {
+            var info = new FileInfo(Path);
+            return info.Exists ? (info.LastWriteTimeUtc, info.Length) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
     /// <summary>Where a copy of a damaged file was put, if one was found at start.</summary>
     public string? SetAsidePath { get; private set; }
 
@@ -62,7 +75,9 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     public void Set(string key, int value)
     {
-        if (values.TryGetValue(key, out int old) && old == value && SaveProblem == null && pending.Count == 0 && !pendingErase && File.Exists(Path)) return;
+        // A value already stored needs no write, unless another game has written the file since (it may
+        // have erased the value): then this change is the latest and must reach the file.
+        if (values.TryGetValue(key, out int old) && old == value && SaveProblem == null && pending.Count == 0 && !pendingErase && Stamp() == lastSeen) return;
         values[key] = value;
         pending[key] = value;
         Save();
@@ -92,6 +107,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
                 return;
         }
         foreach (var (k, v) in disk.Values) values[k] = v;
+        lastSeen = Stamp();
         if (disk.State == DiskState.Damaged)
         {
             string? aside = CopyAside();
@@ -147,6 +163,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
                 foreach (var (k, v) in pending) merged[k] = v;
                 RemoveLitter();
                 WriteAtomically(merged);
+                lastSeen = Stamp();
                 values.Clear();
                 foreach (var (k, v) in merged) values[k] = v;
             }

@@ -207,6 +207,12 @@ public sealed class PreferenceFileSafetyTests : IDisposable
         b.Set("firstTime", 1); // b's copy still holds the erased values; they stay erased
         Assert.Equal("firstTime=1", Show(new FilePreferenceStore(path).Snapshot()));
         Assert.Equal("firstTime=1", Show(b.Snapshot()));
+
+        // After another game's erase, storing a value this copy already holds is still the latest change.
+        a.Set("firstTime", 1);
+        b.DeleteAll();
+        a.Set("firstTime", 1);
+        Assert.Equal("firstTime=1", Show(new FilePreferenceStore(path).Snapshot()));
         Assert.Empty(warnings);
         Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
     }

@@ -38,17 +38,7 @@ public sealed class SynthStore : IClipStore
         recipes.Values.ToDictionary(r => r.Name, r => new AudioClip(r.Name, Synth.FrameCount(r), Synth.SampleRate, this, r is MusicRecipe));
 
     /// <summary>The user's cache folder for rendered clips: $XDG_CACHE_HOME/tiltstone/audio, else ~/.cache/tiltstone/audio.</summary>
-    public static string? DefaultFolder()
-    {
-        string? root = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root))
-        {
-            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            if (string.IsNullOrEmpty(home)) return null;
-            root = Path.Combine(home, ".cache");
-        }
-        return Path.Combine(root, "tiltstone", "audio");
-    }
+    public static string? DefaultFolder() => Storage.UserCache.Folder("audio");
 
     /// <summary>The file a clip is kept in: its name, then a digest of its recipe and of the synthesiser that renders it.</summary>
     public string? PathOf(string name)

@@ -1,0 +1,81 @@
+using Raylib_cs;
+using Tiltstone.Desktop.Interface;
+
+namespace Tiltstone.Desktop.Tests;
+
+/// <summary>Fonts are rasterised once and read back from the user's cache on later launches, unchanged.</summary>
+public sealed unsafe class FontAtlasTests : IDisposable
+{
+    private readonly string cache = Directory.CreateTempSubdirectory("tiltstone-fonts-").FullName;
+
+    public void Dispose() => Directory.Delete(cache, recursive: true);
+
+    /// <summary>A small TrueType face of this machine's, and a few glyphs of it (accents too).</summary>
+    private static (string Path, int[] Codepoints) SomeFont()
+    {
+        var dirs = new[] { "/usr/share/fonts", "/usr/local/share/fonts", "/Library/Fonts", "C:\\Windows\\Fonts" }.Where(Directory.Exists).ToList();
+        string? path = Fonts.Find(dirs, new[] { "DejaVuSans.ttf", "NotoSans-Regular.ttf", "LiberationSans-Regular.ttf", "FreeSans.ttf", "arial.ttf" });
+        Assert.True(path != null, "no TrueType font on this machine for the test (the game itself falls back to raylib's)");
+        return (path!, "Aaéß€?".Select(c => (int)c).ToArray());
+    }
+
+    [Fact]
+    public void A_kept_atlas_reads_back_as_the_very_face_that_was_rasterised()
+    {
+        var (font, codepoints) = SomeFont();
+        string kept = FontAtlasFile.PathFor(cache, font, Fonts.BaseSize, 4, codepoints)!;
+
+        var made = Fonts.Face.Prepare(font, codepoints, cache);
+        Assert.NotNull(made);
+        Assert.True(File.Exists(kept), "the rasterised face was not kept");
+        byte[] first = File.ReadAllBytes(kept);
+
+        Assert.True(FontAtlasFile.TryRead(kept, codepoints.Length, out var glyphs, out var recs, out var atlas));
+        try
+        {
+            Assert.True(atlas.Mipmaps > 1, "the mipmaps are kept with the atlas");
+            // Written again from what was read, the file is byte for byte the same: nothing was lost on the way.
+            string again = Path.Combine(cache, "again.atlas");
+            FontAtlasFile.Write(again, glyphs, recs, codepoints.Length, atlas);
+            Assert.Equal(first, File.ReadAllBytes(again));
+            Assert.Equal('A', glyphs[0].Value);
+            Assert.True(recs[1].Width > 0 && glyphs[1].AdvanceX > 0);
+        }
+        finally
+        {
+            Raylib.MemFree(glyphs);
+            Raylib.MemFree(recs);
+            Raylib.MemFree(atlas.Data);
+        }
+    }
+
+    [Theory]
+    [InlineData("cut short")]
+    [InlineData("another file")]
+    [InlineData("empty")]
+    public void A_damaged_or_foreign_file_is_not_read_and_the_face_is_rasterised_and_kept_again(string damage)
+    {
+        var (font, codepoints) = SomeFont();
+        string kept = FontAtlasFile.PathFor(cache, font, Fonts.BaseSize, 4, codepoints)!;
+        Assert.NotNull(Fonts.Face.Prepare(font, codepoints, cache));
+        byte[] good = File.ReadAllBytes(kept);
+        File.WriteAllBytes(kept, damage switch
+        {
+            "cut short" => good[..(good.Length - 10)],
+            "another file" => "TSFONT02 but not really a font atlas at all"u8.ToArray(),
+            _ => Array.Empty<byte>(),
+        });
+        Assert.False(FontAtlasFile.TryRead(kept, codepoints.Length, out _, out _, out _));
+        Assert.NotNull(Fonts.Face.Prepare(font, codepoints, cache));
+        Assert.Equal(good, File.ReadAllBytes(kept));
+    }
+
+    [Fact]
+    public void Another_set_of_glyphs_or_size_is_another_file()
+    {
+        var (font, codepoints) = SomeFont();
+        string one = FontAtlasFile.PathFor(cache, font, Fonts.BaseSize, 4, codepoints)!;
+        Assert.NotEqual(one, FontAtlasFile.PathFor(cache, font, Fonts.BaseSize, 4, codepoints[..^1]));
+        Assert.NotEqual(one, FontAtlasFile.PathFor(cache, font, 32, 4, codepoints));
+    }
+}
