@@ -357,12 +357,20 @@ public sealed class Runtime
 
     public T? FindComponent<T>() where T : class
     {
-        foreach (var o in ActiveObjects())
-        {
-            var c = o.GetComponent<T>();
-            if (c != null) return c;
-        }
+        for (int i = 0; i < roots.Count; i++)
+            if (Search(roots[i]) is { } found) return found;
         return null;
+
+        // The same order as ActiveObjects, walked plainly: route scripts ask this every frame.
+        static T? Search(SceneObject o)
+        {
+            if (!o.ActiveInHierarchy) return null;
+            if (o.GetComponent<T>() is { } c) return c;
+            var children = o.Children;
+            for (int i = 0; i < children.Count; i++)
+                if (Search(children[i]) is { } found) return found;
+            return null;
+        }
     }
 
     public List<T> FindComponents<T>() where T : class => ActiveObjects().SelectMany(o => o.GetComponents<T>()).ToList();

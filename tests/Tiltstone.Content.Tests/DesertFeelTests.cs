@@ -39,3 +39,21 @@ public class DesertFeelTests
         Assert.Contains("player-dead", lines.Skip(blast));
     }
 }
+
+public class SolveFloorScriptTests
+{
+    [Fact]
+    public void SolveFloor_InALevelWithoutTheColourFloor_IsAScriptFault_NamingTheScene()
+    {
+        string script = Path.GetTempFileName();
+        File.WriteAllText(script, "0 press CloseIntro\nkey Enter\nkey Enter\nwait-until dialogue-end\nsolve-floor\n");
+        try
+        {
+            var e = Assert.Throws<UsageException>(() =>
+                HeadlessHost.Run(RunOptions.Parse(["--headless", "--level", "21", "--input", script, "--seconds", "10"]), new StringWriter(), new MemoryPreferenceStore()));
+            Assert.Contains("scene 21 has no floor colour puzzle", e.Message);
+            Assert.Contains(":5:", e.Message);
+        }
+        finally { File.Delete(script); }
+    }
+}

@@ -31,7 +31,7 @@ public sealed class RouteChainTests(ITestOutputHelper output)
             for (double until = Clock + seconds; Clock < until; Clock += Dt) rt.Frame(Dt);
         }
 
-        /// <summary>Plays a script from now until it is done, failing on a miss; false if it outlasts <paramref name="limit"/>.</summary>
+        /// <summary>Plays a script from now until it is done; a miss, or running past <paramref name="limit"/> seconds, fails the test.</summary>
         public void Play(InputScript script, double limit)
         {
             using var player = new ScriptPlayer(script, rt);
@@ -106,8 +106,9 @@ public sealed class RouteChainTests(ITestOutputHelper output)
                     // Between levels the device lies as the player holds it, flat.
                     rt.Input.Acceleration = new System.Numerics.Vector3(0, 0, -1);
                     string route = Path.Combine(content, "routes", $"{level}.input");
-                    // The symbol sequence and the explosive waves take minutes by design.
-                    me.Play(InputScript.Load(route), level is 40 or 50 ? 300 : 90);
+                    // As long as the longest level needs (the symbol sequence and the explosive waves take minutes
+                    // by design); whether a route is too slow for its level is the route test's to judge.
+                    me.Play(InputScript.Load(route), 300);
                     // The exit leads on: to the next level, or to the menu after the last one built.
                     int next = built.Contains(level + 1) && world.Contains(level + 1) ? level + 1 : Worlds.MainMenuScene;
                     Assert.True(me.RunUntil(l => l.StartsWith($"scene-loaded {next} ", StringComparison.Ordinal), start, 10),

@@ -19,14 +19,15 @@ internal sealed class FloorSolver
     public Vector2? Aim { get; private set; }
 
     /// <summary>What the puzzle shows, for a failure line.</summary>
-    public string Progress { get; private set; } = "";
+    public static string Progress(Runtime rt) => rt.FindComponent<FloorElementManager>() is { } m
+        ? $"{rt.Events.Lines.Count(l => l.StartsWith("floor-solved ", StringComparison.Ordinal))} solutions, {m.requiredTrigger} of {m.Tiles.Count} tiles matching"
+        : "no puzzle";
 
     public Outcome Next(Runtime rt, WaypointSteering.View? view)
     {
         var manager = rt.FindComponent<FloorElementManager>();
         if (manager == null) return Outcome.NoPuzzle;
         var tiles = manager.Tiles;
-        Progress = $"{rt.Events.Lines.Count(l => l.StartsWith("floor-solved ", StringComparison.Ordinal))} solutions, {manager.requiredTrigger} of {tiles.Count} tiles matching";
         if (tiles.Count > 0 && tiles.All(t => t.hasEnded)) return Outcome.Solved;
         if (view == null || manager.endRound) return Outcome.Playing;
         // Still on the way: the step counts once the tile is the last stepped on and has changed.

@@ -101,7 +101,7 @@ public sealed class ScriptPlayer : IDisposable
                 case End: Status = State.Ended; break;
                 case Press or Goto or WaitUntil or SolveFloor:
                     if (s is Goto or SolveFloor) { holding = null; OwnsTilt = true; }
-                    if (s is SolveFloor) floorSolver = new FloorSolver();
+                    if (s is SolveFloor) { floorSolver = new FloorSolver(); solving = null; }
                     active = s;
                     activeSince = now;
                     gotoBoard = null;
@@ -153,9 +153,9 @@ public sealed class ScriptPlayer : IDisposable
                         if (floorSolver.Aim is { } last) holding = new Goto(f.At, f.Line, last, InputScript.DefaultWithin, f.Timeout);
                         return true;
                 }
-                solving = floorSolver.Aim is { } aim ? new Goto(f.At, f.Line, aim, InputScript.DefaultWithin, f.Timeout) : null;
+                if (floorSolver.Aim is { } aim && solving?.Point != aim) solving = new Goto(f.At, f.Line, aim, InputScript.DefaultWithin, f.Timeout);
                 if (spent + 1e-9 >= f.Timeout)
-                    Fail($"{script.File}:{f.Line}: solve-floor: the puzzle was not over in {Num(f.Timeout)} s ({floorSolver.Progress}){Where()}", false);
+                    Fail($"{script.File}:{f.Line}: solve-floor: the puzzle was not over in {Num(f.Timeout)} s ({FloorSolver.Progress(rt)}){Where()}", false);
                 return false;
             }
 
