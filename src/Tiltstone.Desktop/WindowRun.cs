@@ -62,6 +62,8 @@ public static class WindowRun
         int result = DesktopHost.Run(runtime, desktop, rt => rt.LoadSceneNow(o.Level ?? 0));
         recorder?.End(clock);
         if (o.Events) Console.WriteLine(HeadlessHost.Summary(runtime, frames));
+        // A recording that broke off is not a finished run for whoever asked for it.
+        if (recorder?.Failure != null && result == 0) result = 1;
         if (player?.Failed is { } failed)
         {
             if (failed.IsScriptFault) throw new UsageException(failed.Message);
@@ -73,12 +75,7 @@ public static class WindowRun
 
     private static InputRecorder StartRecording(RunOptions o, Runtime rt)
     {
-        StreamWriter file;
-        try { file = new StreamWriter(o.RecordPath!, append: false); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            throw new UsageException($"--record: cannot write '{o.RecordPath}': {e.Message}");
-        }
+        var file = InputRecorder.Open(o.RecordPath!);
         var header = new List<string>
         {
             "Recorded in the window. Replay it with",
@@ -86,6 +83,6 @@ public static class WindowRun
             "from the preferences the recording started from:",
             "  " + (rt.Prefs.Store.Snapshot() is { Count: > 0 } prefs ? string.Join(' ', prefs.Select(p => $"--pref {p.Key}={p.Value}")) : "(none: a first launch)"),
         };
-        return new InputRecorder(file, new Vector2(o.Width, o.Height), header);
+        return new InputRecorder(file, new Vector2(o.Width, o.Height), header, rt.Log.Warn);
     }
 }

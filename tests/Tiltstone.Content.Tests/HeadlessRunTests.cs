@@ -102,6 +102,10 @@ public class HeadlessRunTests
     [InlineData("0 wait-until scene-loaded timeout 0", "greater than 0")]
     [InlineData("0 solve-floor 3", "nothing but a timeout")]
     [InlineData("0 solve-floor timeout -2", "greater than 0")]
+    [InlineData("0 repeat-symbols 1 2 3 4", "four or more board points")]
+    [InlineData("0 repeat-symbols 1 2 3 4 5 6 7 8 9", "four or more board points")]
+    [InlineData("0 repeat-symbols 1 2 3 4 5 6 7 x", "not a number")]
+    [InlineData("0 repeat-symbols 1 2 3 4 5 6 7 8 timeout 0", "greater than 0")]
     public void BadScripts_NameTheFileAndLine(string text, string problem)
     {
         var e = Assert.Throws<UsageException>(() => InputScript.Parse(text, "r.input"));
@@ -384,5 +388,63 @@ public class ConfirmationTests
             Assert.DoesNotContain("quit", lines);
         }
         finally { File.Delete(script); }
+    }
+}
+
+public class RecordingFaultTests
+{
+    /// <summary>A disk that fills up after the first few lines.</summary>
+    private sealed class FullDisk : StringWriter
+    {
+        public override void Flush()
+        {
+            if (ToString().Length > 200) throw new IOException("No space left on device");
+            base.Flush();
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            Flush();
+            base.Dispose(disposing);
+        }
+    }
+
+    [Fact]
+    public void ARecordingThatCannotBeWritten_StopsWithOneWarning_AndTheGameGoesOn()
+    {
+        var warnings = new List<string>();
+        var recorder = new InputRecorder(new FullDisk(), new System.Numerics.Vector2(1280, 720), new[] { "header" }, warnings.Add);
+        for (int i = 0; i < 100; i++)
+            recorder.Frame(i / 60.0, new System.Numerics.Vector3(i * 0.01f, 0, -1), new[] { Tiltstone.Platform.Input.Key.Enter }, Array.Empty<Tiltstone.Platform.Ui.PointerEvent>());
+        recorder.End(100 / 60.0);
+        recorder.Dispose();
+        Assert.Equal("No space left on device", recorder.Failure);
+        Assert.Single(warnings);
+        Assert.Contains("the recording cannot be written (No space left on device)", warnings[0]);
+    }
+
+    [Theory]
+    // where the recording would go, what the one line says
+    [InlineData("/dev/full", "is not a regular file (a FIFO or a device)")]
+    [InlineData("fifo", "is not a regular file (a FIFO or a device)")] // opening it would wait for a reader forever
+    [InlineData("/", "is a folder, not a file")]
+    [InlineData("/nonexistent/play.input", "cannot write '/nonexistent/play.input'")]
+    public void ARecordingPlaceThatIsNoFile_IsAUsageError(string path, string says)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string dir = Directory.CreateTempSubdirectory("tiltstone-record-").FullName;
+        try
+        {
+            if (path == "fifo")
+            {
+                path = Path.Combine(dir, "fifo");
+                using var p = System.Diagnostics.Process.Start("mkfifo", path);
+                p.WaitForExit();
+            }
+            var e = Assert.Throws<UsageException>(() => InputRecorder.Open(path));
+            Assert.Contains(says, e.Message);
+            Assert.StartsWith("--record: ", e.Message);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 }

@@ -15,19 +15,55 @@ public sealed class InputRecorder : IDisposable
 {
     private readonly TextWriter writer;
     private readonly Vector2 toScript;
+    private readonly Action<string> warn;
     private Vector3? lastReading;
     private bool ended;
 
     /// <param name="screen">The screen's size in pixels; pointer positions are written on the 1280x720 screen scripts use.</param>
-    public InputRecorder(TextWriter writer, Vector2 screen, IEnumerable<string> header)
+    /// <param name="warn">Told once if the recording cannot be written (a full disk): the game goes on without it.</param>
+    public InputRecorder(TextWriter writer, Vector2 screen, IEnumerable<string> header, Action<string>? warn = null)
     {
         this.writer = writer;
+        this.warn = warn ?? (_ => { });
         toScript = new Vector2(UiSystem.ReferenceWidth / Math.Max(1f, screen.X), UiSystem.ReferenceHeight / Math.Max(1f, screen.Y));
-        foreach (var h in header) writer.WriteLine($"# {h}");
+        Write(() => { foreach (var h in header) writer.WriteLine($"# {h}"); });
+    }
+
+    /// <summary>Why the recording stopped early (a write failed), or null while it is whole.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>The recording's file, opened for writing; a folder, a FIFO or a device is refused (a FIFO would wait for a reader forever).</summary>
+    /// <exception cref="UsageException">The file cannot be written.</exception>
+    public static StreamWriter Open(string path)
+    {
+        switch (Tiltstone.Platform.Storage.FileKinds.Of(path))
+        {
+            case Tiltstone.Platform.Storage.FileKind.Directory: throw new UsageException($"--record: '{path}' is a folder, not a file");
+            case Tiltstone.Platform.Storage.FileKind.Special: throw new UsageException($"--record: '{path}' is not a regular file (a FIFO or a device)");
+        }
+        try { return new StreamWriter(path, append: false); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            throw new UsageException($"--record: cannot write '{path}': {e.Message}");
+        }
+    }
+
+    private void Write(Action write)
+    {
+        if (Failure != null) return;
+        try { write(); }
+        catch (IOException e)
+        {
+            Failure = e.Message;
+            warn($"--record: the recording cannot be written ({e.Message}); it stops here and the game goes on");
+        }
     }
 
     /// <summary>Records one frame's input, read before the frame starting at <paramref name="clock"/> (seconds since the run began).</summary>
-    public void Frame(double clock, Vector3 reading, IEnumerable<Key> pressed, IEnumerable<PointerEvent> pointers)
+    public void Frame(double clock, Vector3 reading, IEnumerable<Key> pressed, IEnumerable<PointerEvent> pointers) =>
+        Write(() => Record(clock, reading, pressed, pointers));
+
+    private void Record(double clock, Vector3 reading, IEnumerable<Key> pressed, IEnumerable<PointerEvent> pointers)
     {
         string t = Time(clock);
         bool wrote = false;
@@ -53,11 +89,18 @@ public sealed class InputRecorder : IDisposable
     {
         if (ended) return;
         ended = true;
-        writer.WriteLine($"{Time(clock)} end");
-        writer.Flush();
+        Write(() =>
+        {
+            writer.WriteLine($"{Time(clock)} end");
+            writer.Flush();
+        });
     }
 
-    public void Dispose() => writer.Dispose();
+    public void Dispose()
+    {
+        try { writer.Dispose(); }
+        catch (IOException) { } // what was left to write is lost with the failure already told
+    }
 
     /// <summary>
     /// The frame's start, rounded down to 0.1 ms: never after it (the line is due in that frame) and
