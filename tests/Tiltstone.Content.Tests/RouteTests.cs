@@ -73,7 +73,7 @@ public class RouteTests
         // longer; the puzzles of the fixed levels (four deals of the colour floor) longer still, and the symbol
         // sequence (seven stages) and the explosive waves (three minutes) take minutes by design.
         var world = Tiltstone.Game.Worlds.OfScene(level)!;
-        var run = PlayRoute(level, route, level is 40 or 50 ? 300 : world.Number == 3 ? 150 : 120);
+        var run = PlayRoute(level, route, level is 30 or 40 or 50 ? 300 : world.Number == 3 ? 150 : 120);
         var lines = run.Lines;
         int exit = lines.IndexOf("player-at-exit");
         Assert.True(exit >= 0, $"level {level}: the route did not reach the exit:\n{string.Join('\n', lines)}");

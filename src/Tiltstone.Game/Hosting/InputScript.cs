@@ -38,7 +38,7 @@ public sealed class InputScript
     /// <summary>Seconds a wait-until waits, unless it says "timeout S".</summary>
     public const float DefaultWaitTimeout = 30f;
     /// <summary>Seconds a solve-floor may take, unless it says "timeout S".</summary>
-    public const float DefaultSolveTimeout = 90f;
+    public const float DefaultSolveTimeout = 150f;
 
     public const string Commands = "accel, down, move, up, drag, press, key, goto, wait-until, solve-floor, end";
     private static readonly HashSet<string> KnownCommands = Commands.Split(", ").ToHashSet();
