@@ -36,6 +36,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Gathered each frame; kept to spare the allocations.
     private readonly List<MeshShape> meshes = new();
     private readonly List<(MeshShape Mesh, float Distance, float Alpha)> translucent = new();
+    private readonly List<(MeshShape Mesh, float Depth)> opaque = new();
+    private static readonly Comparison<(MeshShape Mesh, float Depth)> NearFirst = (a, b) => a.Depth.CompareTo(b.Depth);
     /// <summary>Opacity of a wall that stands between the camera and the creature.</summary>
     private const float SeeThrough = 0.35f;
     private SceneObject? eyeObject;
@@ -131,6 +133,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(look, sun);
 
         translucent.Clear();
+        opaque.Clear();
+        var viewDir = Vector3.Normalize(Camera.Target - Camera.Position);
         var eye = FindCreature();
         int boxIndex = 0;
         foreach (var m in meshes)
@@ -145,8 +149,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 translucent.Add((m, Vector3.Distance(m.Object.Position, cameraPositionGame), hides ? SeeThrough : 1f));
                 continue;
             }
-            DrawShape(m);
+            opaque.Add((m, Vector3.Dot(m.Object.Position - cameraPositionGame, viewDir)));
         }
+        // Near first: what stands in front fills the depth buffer before the floor and walls behind it
+        // are shaded, so on a software rasteriser each hidden pixel costs a depth test, not a shading.
+        opaque.Sort(NearFirst);
+        foreach (var (m, _) in opaque) DrawShape(m);
         DrawShadows(sun);
         if (translucent.Count > 0)
         {
