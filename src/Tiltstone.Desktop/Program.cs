@@ -13,6 +13,15 @@ public static class Program
             if (o.CheckContent) return ContentCheck.RunCommand(o, Console.Out);
             if (o.Bench != null && o.Bench != "startup") return Bench.Run(o, Console.Out);
             if (o.Headless) return HeadlessHost.Run(o, Console.Out);
+            // The content and the sound recipes are read side by side while the display is looked for;
+            // both are kept for the process, so the runtime built next finds them read (or, after a
+            // fault, reads them again itself and reports it).
+            if (!o.TestScene)
+            {
+                string content = GameSetup.FindContentDir(o.ContentDir);
+                Task.Run(() => GameSetup.Library(content));
+                Task.Run(() => GameAudio.Clips(content));
+            }
             if (DisplayCheck.Probe(out var screen) is { } noDisplay)
             {
                 Console.Error.WriteLine($"tiltstone: {noDisplay}");

@@ -88,7 +88,7 @@ public class AttemptFeedbackTests
     [Fact]
     public void A_PlatePressed_PuffsDust_AndTheDoorItOpens_ThrowsDustOnceAsItGoes()
     {
-        var level = new Level1(4);
+        var level = new Level1(5);
         var burst = level.Rt.FindComponent<LevelFeedback>()!.burst;
         var plate = level.Rt.FindComponent<Tiltstone.Game.Props.Switch>()!;
         var player = level.Player.GetComponent<Tiltstone.Platform.Physics.Collider>()!;
@@ -98,7 +98,7 @@ public class AttemptFeedbackTests
         Assert.True(Vector3.Distance(burst.Object.Position, plate.Object.Position) < 0.3f, "the dust rises at the plate");
         double pressedAt = burst.StartedAt;
 
-        // Level 4's door needs every plate: pressing them all opens it, with one burst at the door.
+        // Level 5's door needs both plates: pressing them all opens it, with one burst at the door.
         var door = level.Rt.FindComponent<Tiltstone.Game.Props.Door>()!;
         door.requiredSwitch = door.switches.Length;
         level.Frames(1);

@@ -102,6 +102,10 @@ public class HeadlessRunTests
     [InlineData("0 wait-until scene-loaded timeout 0", "greater than 0")]
     [InlineData("0 solve-floor 3", "nothing but a timeout")]
     [InlineData("0 solve-floor timeout -2", "greater than 0")]
+    [InlineData("0 repeat-symbols 1 2 3 4", "four or more board points")]
+    [InlineData("0 repeat-symbols 1 2 3 4 5 6 7 8 9", "four or more board points")]
+    [InlineData("0 repeat-symbols 1 2 3 4 5 6 7 x", "not a number")]
+    [InlineData("0 repeat-symbols 1 2 3 4 5 6 7 8 timeout 0", "greater than 0")]
     public void BadScripts_NameTheFileAndLine(string text, string problem)
     {
         var e = Assert.Throws<UsageException>(() => InputScript.Parse(text, "r.input"));

@@ -49,8 +49,8 @@ public class WaypointScriptTests
 
     public static TheoryData<string, int, string[]> Misses() => new()
     {
-        // Without the plate the door stays shut: the character waits in front of it.
-        { "goto -3 -2 timeout 6\n", 4, new[] { "r.input:6: goto -3 -2 within 0.5 not reached in 6 s; the character was at -", " away" } },
+        // Without the plate the door stays shut: the character waits in front of it, at the top of the ramp.
+        { "goto 0 3\ngoto 0.5 -3 timeout 6\n", 4, new[] { "r.input:7: goto 0.5 -3 within 0.5 not reached in 6 s; the character was at 0.", " -0.", " away" } },
         // Level 2's top right is a hole.
         { "goto 3 -2\n", 2, new[] { "r.input:6: goto 3 -2 missed: the character died; the character was at " } },
         { "wait-until scene-loaded 7 timeout 1.5\n", 1, new[] { "r.input:6: wait-until scene-loaded 7: no such event within 1.5 s; the character was at 0 2.5" } },

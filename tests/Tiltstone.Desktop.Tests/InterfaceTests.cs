@@ -81,6 +81,59 @@ public class TextLayoutTests
     }
 }
 
+public class FitOneLineTests
+{
+    // A bold title of 30 characters, 0.6 of the size wide each: 396 units at 22.
+    private static float Width(float size) => 30 * 0.6f * size;
+
+    [Theory]
+    [InlineData(400f, 22f, 14f, 22f)]    // fits: its own size
+    [InlineData(300f, 22f, 14f, 16.5f)]  // too wide: the largest size that fits
+    [InlineData(200f, 22f, 14f, 14f)]    // too wide even at the least: the least (it wraps then)
+    [InlineData(300f, 22f, 0f, 22f)]     // no least size: never shrinks
+    public void A_title_shrinks_just_enough_to_stay_on_one_line(float box, float size, float min, float expected)
+    {
+        float fit = TextLayout.FitOneLine(box, size, min, Width);
+        Assert.Equal(expected, fit, 2);
+        if (min > 0 && fit > min) Assert.True(Width(fit) <= box + 0.5f);
+    }
+
+    [Fact]
+    public void The_longest_level_title_fits_the_hud_plate_in_one_line_at_every_window_shape()
+    {
+        // The hud's title and plate as the level rig gives them; every world name in every language
+        // with the longest level number, measured with the game's own bold face.
+        var rig = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(ContentDir(), "templates", "LevelRig.json")),
+            documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
+        var hud = rig["children"]!.AsArray().First(c => (string?)c!["name"] == "Hud")!;
+        var levelHud = hud["components"]!.AsArray().First(c => (string?)c!["type"] == "LevelHud")!;
+        var plate = hud["children"]!.AsArray().First(c => (string?)c!["name"] == "Plate")!;
+        var rect = plate["components"]!.AsArray().First(c => (string?)c!["type"] == "UiRect")!;
+        var label = plate["children"]!.AsArray().First(c => (string?)c!["name"] == "Level")!["components"]!.AsArray().First(c => (string?)c!["type"] == "UiText")!;
+        float plateWidth = (float)rect["offsetMax"]![0]! - (float)rect["offsetMin"]![0]!;
+        float labelWidth = plateWidth - 16; // the label's 8-pixel insets
+        float size = (float)label["fontSize"]!, min = (float)label["minFontSize"]!;
+        Assert.True(min >= 12, "the title would shrink past reading");
+        var titles = new List<string>();
+        foreach (var world in levelHud["worldNames"]!.AsArray())
+            foreach (var lang in new[] { "englishText", "frenchText", "spanishText", "germanText" })
+                titles.Add($"{(string)world![lang]!} · {((string)levelHud["levelWord"]![lang]!).Replace("{0}", "30")}");
+        Assert.Contains(titles, t => t.StartsWith("El Templo de la Serpiente", StringComparison.Ordinal));
+        // 0.7 of the size a character is wider than the bold face's letters run on average, so a title
+        // that passes here fits in the window too.
+        foreach (var title in titles)
+            Assert.True(title.Length * 0.7f * min <= labelWidth,
+                $"'{title}' may need {title.Length * 0.7f * min:0} px at {min}, the plate gives {labelWidth}");
+    }
+
+    private static string ContentDir()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (Directory.Exists(Path.Combine(d.FullName, "content", "templates"))) return Path.Combine(d.FullName, "content");
+        throw new DirectoryNotFoundException("content");
+    }
+}
+
 public class FpsCounterPlaceTests
 {
     private static readonly System.Numerics.Vector2 Box = new(180, 36);

@@ -78,6 +78,26 @@ public class WaterTests
         Assert.InRange(p.Z, -0.2f, 0.2f);
     }
 
+    /// <summary>
+    /// Entered against its current on a tilted board, the character goes whichever way the sum of the current
+    /// and the tilt's push says: a strong current beats a gentle tilt, a steep tilt beats a weak current.
+    /// </summary>
+    [Theory]
+    [InlineData(3, 2, 0f, 1)]     // +x at 8, flat: carried along
+    [InlineData(3, 2, 5f, 1)]     // +x at 8 against a 5 degree push towards -x: still carried, slower
+    [InlineData(3, 0, 10f, -1)]   // +x at 3 against a 10 degree push towards -x: the tilt wins
+    [InlineData(2, 0, 355f, 1)]   // -x at 3 against a 5 degree push towards +x: the tilt wins
+    [InlineData(2, 2, 355f, -1)]  // -x at 8 against the same push: the current wins
+    public void AgainstTheCurrent_OnATiltedBoard_TheSumOfCurrentAndTiltDecides(int direction, int speed, float tiltZ, int way)
+    {
+        var (run, _, _, ball) = Pond(direction, speed);
+        // Only the water reads the board: the floor under the ball stays level.
+        run.Board.LocalRotation = MathX.Euler(0, 0, tiltZ);
+        run.Frames(32); // two seconds
+        float x = ball.Object.Position.X;
+        Assert.True(Math.Sign(x) == way && Math.Abs(x) > 0.2f, $"direction {direction}, speed {speed}, tilt {tiltZ}: x = {x}");
+    }
+
     [Fact]
     public void ChangingTheAnimationCodes_TurnsTheCurrent_AndBadCodesKeepTheLastOne()
     {

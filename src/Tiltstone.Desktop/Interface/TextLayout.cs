@@ -53,6 +53,22 @@ public static class TextLayout
         return lines;
     }
 
+    /// <summary>
+    /// The largest size from <paramref name="size"/> down to <paramref name="minSize"/> at which the text
+    /// fits <paramref name="maxWidth"/> on one line (<paramref name="widthAt"/> measures it at a size);
+    /// <paramref name="minSize"/> when even that is too wide. Text widths grow with the size, so one
+    /// measure at the full size gives the answer, and a second checks it against rounding in the font.
+    /// </summary>
+    public static float FitOneLine(float maxWidth, float size, float minSize, Func<float, float> widthAt)
+    {
+        if (minSize <= 0 || minSize >= size) return size;
+        float full = widthAt(size);
+        if (full <= maxWidth + 0.5f) return size;
+        float fit = Math.Max(minSize, MathF.Floor(size * maxWidth / full * 4f) / 4f);
+        while (fit > minSize && widthAt(fit) > maxWidth + 0.5f) fit = Math.Max(minSize, fit - 0.5f);
+        return fit;
+    }
+
     /// <summary>Words and the runs of spaces between them.</summary>
     private static IEnumerable<string> Tokens(string s)
     {

@@ -15,6 +15,7 @@ internal sealed class UiPainter
     private readonly List<UiRect> order = new();
     // Keyed weakly by label: a label that goes with its scene takes its layout with it.
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<UiText, LaidOutText> layouts = new();
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<UiText, FittedSize> fitted = new();
 
     public UiPainter(Runtime runtime, Fonts fonts)
     {
@@ -92,6 +93,7 @@ internal sealed class UiPainter
     {
         if (string.IsNullOrEmpty(label.text) || label.color.A <= 0.002f) return;
         float size = Math.Max(1f, label.fontSize * scale);
+        if (label.minFontSize > 0 && label is not UiStyledText && !label.text.Contains('\n')) size = FitOneLine(label, box.Width, size, scale);
         float spacing = size * 0.01f;
         var layout = Layout(label, size, spacing, box.Width);
         float lineHeight = size * 1.15f;
@@ -152,6 +154,28 @@ internal sealed class UiPainter
         layouts.AddOrUpdate(label, laid);
         return laid;
     }
+
+    /// <summary>A shrinking label's size, measured again only when its text, size or box changed.</summary>
+    private float FitOneLine(UiText label, float width, float size, float scale)
+    {
+        var key = new FitKey(label.text, label.bold, size, width);
+        if (fitted.TryGetValue(label, out var cached) && cached.Key == key) return cached.Size;
+        float fit = MeasureFit(label, width, size, scale);
+        fitted.AddOrUpdate(label, new FittedSize(key, fit));
+        return fit;
+    }
+
+    // Apart from the cached path above: the measuring closure would be allocated on every call otherwise.
+    private float MeasureFit(UiText label, float width, float size, float scale)
+    {
+        var font = label.bold ? fonts.Bold : fonts.Regular;
+        string text = label.text;
+        return TextLayout.FitOneLine(width, size, Math.Max(1f, label.minFontSize * scale),
+            s => Raylib.MeasureTextEx(font, text, s, s * 0.01f).X);
+    }
+
+    private readonly record struct FitKey(string Text, bool Bold, float Size, float Width);
+    private sealed record FittedSize(FitKey Key, float Size);
 
     private static byte[] Utf8(string text)
     {

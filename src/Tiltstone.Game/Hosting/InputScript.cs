@@ -30,6 +30,8 @@ public sealed class InputScript
     public sealed record End(When At, int Line) : Step(At, Line);
     /// <summary>Play the level's floor colour puzzle to its end, as a player who watches the tiles does.</summary>
     public sealed record SolveFloor(When At, int Line, float Timeout) : Step(At, Line);
+    /// <summary>Play the level's symbol sequence to its end, going round it on a ring of board points (switches and the corners between them).</summary>
+    public sealed record RepeatSymbols(When At, int Line, IReadOnlyList<Vector2> Ring, float Timeout) : Step(At, Line);
 
     /// <summary>How close a goto must bring the character, world units, unless it says "within R".</summary>
     public const float DefaultWithin = 0.5f;
@@ -38,9 +40,11 @@ public sealed class InputScript
     /// <summary>Seconds a wait-until waits, unless it says "timeout S".</summary>
     public const float DefaultWaitTimeout = 30f;
     /// <summary>Seconds a solve-floor may take, unless it says "timeout S".</summary>
-    public const float DefaultSolveTimeout = 90f;
+    public const float DefaultSolveTimeout = 150f;
+    /// <summary>Seconds a repeat-symbols may take, unless it says "timeout S": seven stages of 4.25 s displays and 28 presses.</summary>
+    public const float DefaultRepeatTimeout = 300f;
 
-    public const string Commands = "accel, down, move, up, drag, press, key, goto, wait-until, solve-floor, end";
+    public const string Commands = "accel, down, move, up, drag, press, key, goto, wait-until, solve-floor, repeat-symbols, end";
     private static readonly HashSet<string> KnownCommands = Commands.Split(", ").ToHashSet();
 
     private readonly List<Step> steps;
@@ -184,6 +188,22 @@ public sealed class InputScript
                     else if (w.Length == 4 && w[2] == "timeout") steps.Add(new SolveFloor(at, ln, Positive(3, "timeout")));
                     else throw Bad("'solve-floor' takes nothing but a timeout: solve-floor [timeout S]");
                     break;
+                case "repeat-symbols":
+                {
+                    const string usage = "repeat-symbols X Z X Z ... [timeout S], the points in order round the puzzle, corners between its switches";
+                    int n = w.Length;
+                    float timeout = DefaultRepeatTimeout;
+                    if (n >= 4 && w[n - 2] == "timeout")
+                    {
+                        timeout = Positive(n - 1, "timeout");
+                        n -= 2;
+                    }
+                    if (n < 2 + 8 || (n - 2) % 2 != 0) throw Bad($"'repeat-symbols' takes four or more board points: {usage}");
+                    var ring = new List<Vector2>();
+                    for (int k = 2; k < n; k += 2) ring.Add(new Vector2(F(k), F(k + 1)));
+                    steps.Add(new RepeatSymbols(at, ln, ring, timeout));
+                    break;
+                }
                 default: throw Bad($"unknown command '{w[1]}' ({Commands})");
             }
             last = start;

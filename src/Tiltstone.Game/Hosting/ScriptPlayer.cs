@@ -34,6 +34,7 @@ public sealed class ScriptPlayer : IDisposable
     /// <summary>Where a solve-floor steers this frame.</summary>
     private Goto? solving;
     private FloorSolver? floorSolver;
+    private SymbolSolver? symbolSolver;
     private SceneObject? checkedBoard;
     /// <summary>The board the running goto steers on; another board means its level has ended.</summary>
     private SceneObject? gotoBoard;
@@ -99,9 +100,10 @@ public sealed class ScriptPlayer : IDisposable
                 case Pointer p: rt.Ui.Enqueue(new PointerEvent(p.Phase, p.Id, p.Position)); break;
                 case KeyPress k: rt.Input.PressKey(k.Key); rt.Input.ReleaseKey(k.Key); break;
                 case End: Status = State.Ended; break;
-                case Press or Goto or WaitUntil or SolveFloor:
-                    if (s is Goto or SolveFloor) { holding = null; OwnsTilt = true; }
+                case Press or Goto or WaitUntil or SolveFloor or RepeatSymbols:
+                    if (s is Goto or SolveFloor or RepeatSymbols) { holding = null; OwnsTilt = true; }
                     if (s is SolveFloor) { floorSolver = new FloorSolver(); solving = null; }
+                    if (s is RepeatSymbols r) { symbolSolver = new SymbolSolver(r.Ring); solving = null; }
                     active = s;
                     activeSince = now;
                     gotoBoard = null;
@@ -159,6 +161,30 @@ public sealed class ScriptPlayer : IDisposable
                 return false;
             }
 
+            case RepeatSymbols r:
+            {
+                var view = WaypointSteering.Look(rt);
+                if (recent.Contains("player-dead"))
+                {
+                    Fail($"{script.File}:{r.Line}: repeat-symbols missed: the character died{Where()}", false);
+                    return false;
+                }
+                switch (symbolSolver!.Next(rt, view))
+                {
+                    case SymbolSolver.Outcome.NoPuzzle:
+                        Fail($"{script.File}:{r.Line}: repeat-symbols: scene {rt.ActiveScene} has no symbol sequence whose switches are on the ring", true);
+                        return false;
+                    case SymbolSolver.Outcome.Solved:
+                        if (solving is { } last) holding = last;
+                        solving = null;
+                        return true;
+                }
+                solving = symbolSolver.Aim is { } aim ? new Goto(r.At, r.Line, aim, InputScript.DefaultWithin, r.Timeout) : solving;
+                if (spent + 1e-9 >= r.Timeout)
+                    Fail($"{script.File}:{r.Line}: repeat-symbols: the sequence was not over in {Num(r.Timeout)} s ({symbolSolver.Progress}){Where()}", false);
+                return false;
+            }
+
             case Goto g:
             {
                 var view = WaypointSteering.Look(rt);
@@ -204,7 +230,7 @@ public sealed class ScriptPlayer : IDisposable
     /// <summary>Sets this frame's reading while a goto runs or holds; a level without its board or character yet reads flat.</summary>
     private void Steer()
     {
-        var target = (active as Goto) ?? (active is SolveFloor ? solving : null) ?? holding;
+        var target = (active as Goto) ?? (active is SolveFloor or RepeatSymbols ? solving : null) ?? holding;
         if (target == null || Status == State.Failed) return;
         var view = WaypointSteering.Look(rt);
         if (view != null) lastSeen = view.Position;

@@ -17,4 +17,9 @@ public class UiText : Component
     public string verticalAlign = "middle";
     public static readonly string[] VerticalAlignments = ["middle", "top"];
     public bool bold;
+    /// <summary>
+    /// Above 0: a label that would wrap is drawn smaller instead, down to this size, so a title stays on
+    /// one line whatever the language; below it, it wraps as usual.
+    /// </summary>
+    public float minFontSize;
 }
