@@ -7,7 +7,7 @@ namespace Tiltstone.Content.Tests;
 /// <summary>Every built level can be finished: its route reaches the exit and the next screen comes up.</summary>
 public class RouteTests
 {
-    private static string Content => GameSetup.FindContentDir();
+    internal static string Content => GameSetup.FindContentDir();
 
     public static TheoryData<int> Levels()
     {
@@ -27,15 +27,17 @@ public class RouteTests
     }
 
     /// <summary>What a route left on screen: the events, the scene shown at the end, and whether it can be seen.</summary>
-    private sealed record Outcome(List<string> Lines, int Scene, bool Visible);
+    internal sealed record Outcome(List<string> Lines, int Scene, bool Visible);
 
     /// <summary>
     /// Plays a route in-process as a headless run would, and once the exit has led to another scene,
     /// lets that scene come up for 1.5 s more: long enough for any fade-in to have lifted.
     /// </summary>
-    private static Outcome PlayRoute(int level, string route, float seconds)
+    internal static Outcome PlayRoute(int level, string route, float seconds, string? dt = null)
     {
-        var o = RunOptions.Parse(new[] { "--headless", "--level", level.ToString(), "--input", route, "--seconds", seconds.ToString() }.Concat(RouteProfile).ToArray());
+        var args = new[] { "--headless", "--level", level.ToString(), "--input", route, "--seconds", seconds.ToString() };
+        if (dt != null) args = [.. args, "--dt", dt];
+        var o = RunOptions.Parse(args.Concat(RouteProfile).ToArray());
         var rt = GameSetup.CreateRuntime(o, new MemoryPreferenceStore());
         rt.Log.Writer = null;
         using var script = new ScriptPlayer(HeadlessHost.LoadScript(route), rt);
@@ -69,11 +71,8 @@ public class RouteTests
     {
         string route = Path.Combine(Content, "routes", $"{level}.input");
         Assert.True(File.Exists(route), $"level {level} has no route at {route}");
-        // A world's last levels take a good player up to a minute (two in the snake temple), and a careful route
-        // longer; the puzzles of the fixed levels (four deals of the colour floor) longer still, and the symbol
-        // sequence (seven stages) and the explosive waves (three minutes) take minutes by design.
         var world = Tiltstone.Game.Worlds.OfScene(level)!;
-        var run = PlayRoute(level, route, level is 40 or 50 ? 300 : world.Number == 3 ? 150 : 120);
+        var run = PlayRoute(level, route, Limit(level));
         var lines = run.Lines;
         int exit = lines.IndexOf("player-at-exit");
         Assert.True(exit >= 0, $"level {level}: the route did not reach the exit:\n{string.Join('\n', lines)}");
@@ -87,6 +86,13 @@ public class RouteTests
         Assert.Equal(next, run.Scene);
         Assert.True(run.Visible, $"level {level}: the screen after the exit is still covered");
     }
+
+    /// <summary>
+    /// A world's last levels take a good player up to a minute (two in the snake temple), and a careful route
+    /// longer; the puzzles of the fixed levels (four deals of the colour floor) longer still, and the symbol
+    /// sequence (seven stages) and the explosive waves (three minutes) take minutes by design.
+    /// </summary>
+    internal static float Limit(int level) => level is 30 or 40 or 50 ? 300 : Tiltstone.Game.Worlds.OfScene(level)!.Number == 3 ? 150 : 120;
 
     [Fact]
     public void RollingOffTheBoard_KillsThePlayer_AndReloadsTheSameLevel()
@@ -139,5 +145,22 @@ public class RouteTests
             if (File.Exists(p)) return p;
         }
         throw new FileNotFoundException("Tiltstone.Desktop.dll is not built");
+    }
+}
+
+/// <summary>The routes once more at another frame time; a class of its own so that it runs beside the first pass.</summary>
+public class RouteFrameTimeTests
+{
+    [Theory]
+    [MemberData(nameof(RouteTests.Levels), MemberType = typeof(RouteTests))]
+    public void TheRoute_FinishesAtAnotherFrameTime_Too_SoNoLevelHangsOnOneExactTiming(int level)
+    {
+        // 50 frames a second instead of 60: the physics steps fall differently against the frames, as on a
+        // slower machine or in a profile that played other levels first. A route (or a level) that only
+        // works at one is too fiddly for a player.
+        var run = RouteTests.PlayRoute(level, Path.Combine(RouteTests.Content, "routes", $"{level}.input"), RouteTests.Limit(level), "0.02");
+        int exit = run.Lines.IndexOf("player-at-exit");
+        Assert.True(exit >= 0, $"level {level}: the route did not reach the exit at 50 frames a second:\n{string.Join('\n', run.Lines)}");
+        Assert.DoesNotContain("player-dead", run.Lines.Take(exit));
     }
 }

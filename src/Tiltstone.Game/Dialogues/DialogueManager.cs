@@ -221,8 +221,10 @@ public sealed class DialogueManager : Component
     {
         // While the play button is shown too, the interface has already taken the key for play.
         // A pop-up over the box (the settings, the introduction) takes the keys; the box waits under it.
+        // Whether the box is covered is asked only when a key could turn its page: it walks the whole interface.
+        if (!dialogueBox.ActiveInHierarchy || !(Runtime.Input.WasPressed(Key.Enter) || Runtime.Input.WasPressed(Key.Space))) return;
         bool covered = dialogueBox.GetComponent<UiButton>() is { } box && box.Object.GetComponent<UiRect>() != null && !Runtime.Ui.Reachable(box);
-        if (dialogueBox.ActiveInHierarchy && !covered && (Runtime.Input.ConsumePress(Key.Enter) || Runtime.Input.ConsumePress(Key.Space)))
+        if (!covered && (Runtime.Input.ConsumePress(Key.Enter) || Runtime.Input.ConsumePress(Key.Space)))
             DisplayNextSentence();
     }
 

@@ -122,6 +122,8 @@ public sealed partial class Interface : Component, IShell
         // Enter or Space presses the play button, so a level can be played from the keyboard alone;
         // not while a highlighted button takes those keys, nor while a pop-up covers the play button.
         if (Runtime.Ui.Focus != null) return;
+        // Reachable walks the whole interface: asked only when one of the keys was pressed.
+        if (!(Runtime.Input.WasPressed(Key.Enter) || Runtime.Input.WasPressed(Key.Space))) return;
         if (playButton?.GetComponent<UiButton>() is { } play && Runtime.Ui.Reachable(play)
             && (Runtime.Input.ConsumePress(Key.Enter) || Runtime.Input.ConsumePress(Key.Space)))
             play.Press();
