@@ -145,7 +145,8 @@ public sealed class RouteChainTests(ITestOutputHelper output)
                 }
                 output.WriteLine($"{world.Key}: levels {levels[0]}-{levels[^1]} done at {me.Clock:F0} s of game time");
             }
-            if (finished.Contains(Worlds.LastScene)) Assert.Equal(1, rt.Prefs.GetInt("gameComplete"));
+            // The game is complete once every world's last level is done, and not before.
+            Assert.Equal(Worlds.All.All(w => finished.Contains(w.LastScene)) ? 1 : 0, rt.Prefs.GetInt("gameComplete"));
 
             // All of it is in the file, as the next launch reads it.
             var again = new FilePreferenceStore(prefs);
