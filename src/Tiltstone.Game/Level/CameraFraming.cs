@@ -55,7 +55,16 @@ public sealed class CameraFraming : Component
     /// <summary>How far the camera stands aside: 0 centred on the board, 1 clear of the interface's elements.</summary>
     public float Aside => aside;
     /// <summary>True while an element of <see cref="asideWhile"/> is on screen: the framing the camera heads for.</summary>
-    public bool WantsAside => asideWhile.Length == 0 || asideObjects.Any(o => o.ActiveInHierarchy);
+    public bool WantsAside
+    {
+        get
+        {
+            if (asideWhile.Length == 0) return true;
+            // A loop, not a query: asked every frame, and a frame allocates nothing.
+            foreach (var o in asideObjects) if (o.ActiveInHierarchy) return true;
+            return false;
+        }
+    }
 
     protected override void OnSceneStart()
     {
