@@ -157,6 +157,22 @@ public sealed class LiveReloadTests : IDisposable
     }
 
     [Fact]
+    public void ANewTemplateWithAFault_PlacedByTheScene_IsShown_AndMendingTheTemplateAloneReloads()
+    {
+        string template = Path.Combine(content, "templates", "Urn.json");
+        File.WriteAllText(template, "{ \"name\": \"Urn\",\n \"look\": { \"shape\": \"cylinder\" }");
+        Edit("scenes/1.json", TombRow, "\"#..t.u..#\",");
+        Edit("scenes/1.json", "\"rows\": [", "\"legend\": { \"u\": { \"template\": \"Urn\" } },\n        \"rows\": [");
+        Assert.Null(Run(1f));
+        Assert.Contains("content/templates/Urn.json:", watcher.Fault);
+
+        File.WriteAllText(template, "{ \"name\": \"Urn\",\n \"look\": { \"shape\": \"cylinder\" } }");
+        Assert.NotNull(Run(1f));
+        Assert.Null(watcher.Fault);
+        Assert.Single(rt.AllObjects(), o => o.Name == "Urn" && !o.IsRemoved);
+    }
+
+    [Fact]
     public void AFaultEscapingTheNewVersionsFirstFrames_BringsBackTheLastGoodOne_AndWithNothingToFallBackTo_IsLeftToEndTheGame()
     {
         var e = new ContentException("content/scenes/1.json", 3, "something only play found");

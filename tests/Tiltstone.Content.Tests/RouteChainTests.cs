@@ -79,6 +79,15 @@ public sealed class RouteChainTests(ITestOutputHelper output)
             var built = GameSetup.Library(content).BuiltScenes.ToHashSet();
             var rt = GameSetup.CreateRuntime(RunOptions.Parse(["--headless", "--prefs", prefs]));
             rt.Log.Writer = null;
+            // Each level plays from the random numbers its own route was proven with, as a run started in that
+            // level has them: a level's luck (a symbol sequence, floating crates) must not hang on how many
+            // draws the levels before it happened to make.
+            int seed = rt.Random.Seed;
+            rt.Events.Emitted += line =>
+            {
+                if (line.StartsWith("scene-loaded ", StringComparison.Ordinal) && int.TryParse(line.Split(' ')[1], out int n) && n != Worlds.MainMenuScene)
+                    rt.Random.Reseed(seed);
+            };
             var me = new Player(rt);
             var finished = new List<int>();
 
@@ -136,7 +145,8 @@ public sealed class RouteChainTests(ITestOutputHelper output)
                 }
                 output.WriteLine($"{world.Key}: levels {levels[0]}-{levels[^1]} done at {me.Clock:F0} s of game time");
             }
-            if (finished.Contains(Worlds.LastScene)) Assert.Equal(1, rt.Prefs.GetInt("gameComplete"));
+            // The game is complete once every world's last level is done, and not before.
+            Assert.Equal(Worlds.All.All(w => finished.Contains(w.LastScene)) ? 1 : 0, rt.Prefs.GetInt("gameComplete"));
 
             // All of it is in the file, as the next launch reads it.
             var again = new FilePreferenceStore(prefs);

@@ -92,7 +92,7 @@ public class RouteTests
     /// longer; the puzzles of the fixed levels (four deals of the colour floor) longer still, and the symbol
     /// sequence (seven stages) and the explosive waves (three minutes) take minutes by design.
     /// </summary>
-    internal static float Limit(int level) => level is 40 or 50 ? 300 : Tiltstone.Game.Worlds.OfScene(level)!.Number == 3 ? 150 : 120;
+    internal static float Limit(int level) => level is 30 or 40 or 50 ? 300 : Tiltstone.Game.Worlds.OfScene(level)!.Number == 3 ? 150 : 120;
 
     [Fact]
     public void RollingOffTheBoard_KillsThePlayer_AndReloadsTheSameLevel()

@@ -10,7 +10,7 @@ namespace Tiltstone.Game.Tests;
 public class CameraFramingTests
 {
     /// <summary>A board of <paramref name="w"/> × <paramref name="d"/> cells off the world's centre, and the level camera looking at it.</summary>
-    private static (Runtime Rt, CameraFraming Framing, Camera Camera) Level(float w, float d, float columnWidth = 420, params string[] clearOf)
+    private static (Runtime Rt, CameraFraming Framing, Camera Camera) Level(float w, float d, float columnWidth = 420, string[]? asideWhile = null, params string[] clearOf)
     {
         var scenes = new CodeScenes(2).Add(1, "Level1", r =>
         {
@@ -24,7 +24,7 @@ public class CameraFramingTests
             cam.Position = new Vector3(0, 11, 8);
             cam.EulerAngles = new Vector3(55, 180, 0);
             cam.AddComponent<Camera>();
-            cam.AddComponent(new CameraFraming { clearOf = clearOf });
+            cam.AddComponent(new CameraFraming { clearOf = clearOf, asideWhile = asideWhile ?? [] });
             // A column at the right of the screen, as the dialogue box is.
             var column = r.CreateObject("Column");
             column.AddComponent(new UiRect { anchorMin = new Vector2(1, 0), anchorMax = new Vector2(1, 1), offsetMin = new Vector2(-columnWidth, 0) });
@@ -83,7 +83,7 @@ public class CameraFramingTests
     [InlineData(1280, 720, 1100, false)] // it would leave the board a sliver: the board is framed as if it were not there
     public void AnElementToKeepClearOf_TakesItsSideOfTheScreen_UnlessItLeavesTooLittle(int width, int height, float column, bool clear)
     {
-        var (rt, framing, cam) = Level(9, 8, column, "Column");
+        var (rt, framing, cam) = Level(9, 8, column, null, "Column");
         rt.Ui.ScreenWidth = width;
         rt.Ui.ScreenHeight = height;
         rt.Frame(1f / 60f);
@@ -92,5 +92,42 @@ public class CameraFramingTests
         float columnEdge = 2f * rect.X / width - 1f;
         Assert.Equal(clear, x1 <= columnEdge - 2 * framing.sideMargin + 0.02f);
         Assert.InRange(x0, -1f + 2 * framing.sideMargin - 0.02f, 1f);
+    }
+
+    [Theory]
+    [InlineData(20)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void ThePlayersBoard_GlidesToTheMiddle_WhenTheColumnCloses_AndBack_AtAnyFrameRate(int fps)
+    {
+        var (rt, framing, cam) = Level(9, 8, 420, ["Column"], "Column");
+        var column = rt.Find("Column")!;
+        Assert.Equal(1f, framing.Aside); // shown from the first frame: no glide under the opening fade
+        var asideAt = cam.Object.Position;
+
+        column.SetActive(false);
+        float dt = 1f / fps;
+        var path = new List<Vector3>();
+        for (int i = 0; i < fps; i++) { rt.Frame(dt); path.Add(cam.Object.Position); }
+        var centredAt = path[^1];
+        float distance = Vector3.Distance(asideAt, centredAt);
+        Assert.True(distance > 0.5f, $"the camera moved only {distance}");
+        var (x0, x1, _, _) = Projected(framing, cam, 1280f / 720f);
+        Assert.True(MathF.Abs(x0 + x1) < 0.01f, $"in play the board spans {x0:0.000}..{x1:0.000}, not centred");
+
+        // No jump: eased, no frame moves more than the steepest part of the ease allows.
+        var previous = asideAt;
+        foreach (var p in path) { Assert.True(Vector3.Distance(previous, p) <= 1.51f * dt / framing.glideSeconds * distance + 1e-4f); previous = p; }
+        // The same glide at any frame rate: half way at half the time, there at its end.
+        Assert.True(Vector3.Distance(path[fps / 4 - 1], Vector3.Lerp(asideAt, centredAt, 0.5f)) < 1e-3f * distance);
+        Assert.True(Vector3.Distance(path[(int)MathF.Ceiling(framing.glideSeconds * fps) - 1], centredAt) < 1e-4f);
+        Assert.True(Vector3.Distance(path[fps / 4], centredAt) > 0.1f * distance, "the glide is over too soon");
+
+        // Back aside when the column shows again, on real time: an ending dialogue shows with the game paused.
+        rt.Time.TimeScale = 0;
+        column.SetActive(true);
+        for (int i = 0; i < fps; i++) rt.Frame(dt);
+        Assert.Equal(1f, framing.Aside);
+        Assert.True(Vector3.Distance(cam.Object.Position, asideAt) < 1e-4f);
     }
 }

@@ -36,8 +36,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Gathered each frame; kept to spare the allocations.
     private readonly List<MeshShape> meshes = new();
     private readonly List<(MeshShape Mesh, float Distance, float Alpha)> translucent = new();
-    private readonly List<(MeshShape Mesh, float Depth)> opaque = new();
-    private static readonly Comparison<(MeshShape Mesh, float Depth)> NearFirst = (a, b) => a.Depth.CompareTo(b.Depth);
+    private readonly List<(MeshShape Mesh, float Depth, int Order)> opaque = new();
+    private static readonly Comparison<(MeshShape Mesh, float Depth, int Order)> NearFirst =
+        (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order);
     /// <summary>Opacity of a wall that stands between the camera and the creature.</summary>
     private const float SeeThrough = 0.35f;
     private SceneObject? eyeObject;
@@ -149,12 +150,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 translucent.Add((m, Vector3.Distance(m.Object.Position, cameraPositionGame), hides ? SeeThrough : 1f));
                 continue;
             }
-            opaque.Add((m, Vector3.Dot(m.Object.Position - cameraPositionGame, viewDir)));
+            // A part drawn on a shaped parent (a slab's floor skin, a lid on a box) keeps its parent's place in
+            // the order and comes right after it: the skin lies a hair above the slab and must be drawn last.
+            var placed = m.Object.Parent is { } parent && parent.GetComponent<MeshShape>() != null ? parent : m.Object;
+            opaque.Add((m, Vector3.Dot(placed.Position - cameraPositionGame, viewDir), opaque.Count));
         }
         // Near first: what stands in front fills the depth buffer before the floor and walls behind it
         // are shaded, so on a software rasteriser each hidden pixel costs a depth test, not a shading.
         opaque.Sort(NearFirst);
-        foreach (var (m, _) in opaque) DrawShape(m);
+        foreach (var (m, _, _) in opaque) DrawShape(m);
         DrawShadows(sun);
         if (translucent.Count > 0)
         {

@@ -13,6 +13,9 @@ internal sealed class FloorSolver
 {
     public enum Outcome { Playing, Solved, NoPuzzle }
 
+    /// <summary>Closer than this to a tile's centre, board units, the character is on it.</summary>
+    private const float OnTile = 0.65f;
+
     private FloorElement? aim;
 
     /// <summary>The board point of the tile being rolled to, once one is chosen.</summary>
@@ -30,19 +33,26 @@ internal sealed class FloorSolver
         var tiles = manager.Tiles;
         if (tiles.Count > 0 && tiles.All(t => t.hasEnded)) return Outcome.Solved;
         if (view == null || manager.endRound) return Outcome.Playing;
-        // Still on the way: the step counts once the tile is the last stepped on and has changed.
-        if (aim != null && (manager.previousFloorElement != aim.Object || aim.IsChanging)) return Outcome.Playing;
+        static bool Unlike(FloorElement t) => t.floorElementMatch != null && t.Color != FloorElement.ColourOf(t.floorElementMatch);
+        // Still on the way: the step counts once the tile is the last stepped on and has changed. A tile that
+        // has come to match meanwhile (a new deal) is not worth the trip any more.
+        if (aim != null && Unlike(aim) && (manager.previousFloorElement != aim.Object || aim.IsChanging)) return Outcome.Playing;
         var board = view.Board;
         Vector2 At(FloorElement t)
         {
             var p = board.InverseTransformPoint(t.Object.Position);
             return new Vector2(p.X, p.Z);
         }
-        aim = tiles
-            .Where(t => t.Object != manager.previousFloorElement && t.floorElementMatch != null && t.Color != FloorElement.ColourOf(t.floorElementMatch))
+        // A tile the character already stands on changes only when rolled onto again (a deal can turn it
+        // under the character), so it is left for another, or the character first rolls off to open floor.
+        bool Under(FloorElement t) => Vector2.Distance(At(t), view.Position) < OnTile;
+        var unlike = tiles.Where(Unlike).ToList();
+        aim = unlike
+            .Where(t => t.Object != manager.previousFloorElement && !Under(t))
             .OrderBy(t => Vector2.Distance(At(t), view.Position))
             .FirstOrDefault();
         if (aim != null) Aim = At(aim);
+        else if (unlike.Count > 0 && tiles.Count > 0) Aim = tiles.Aggregate(Vector2.Zero, (sum, t) => sum + At(t)) / tiles.Count;
         return Outcome.Playing;
     }
 }

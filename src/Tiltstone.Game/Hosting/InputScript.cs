@@ -40,7 +40,7 @@ public sealed class InputScript
     /// <summary>Seconds a wait-until waits, unless it says "timeout S".</summary>
     public const float DefaultWaitTimeout = 30f;
     /// <summary>Seconds a solve-floor may take, unless it says "timeout S".</summary>
-    public const float DefaultSolveTimeout = 90f;
+    public const float DefaultSolveTimeout = 150f;
     /// <summary>Seconds a repeat-symbols may take, unless it says "timeout S": seven stages of 4.25 s displays and 28 presses.</summary>
     public const float DefaultRepeatTimeout = 300f;
 

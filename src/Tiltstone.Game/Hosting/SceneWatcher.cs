@@ -64,7 +64,9 @@ public sealed class SceneWatcher
         if (changed.Count == 0) return;
         stamps = now;
         int scene = rt.ActiveScene;
-        if (scene < 0 || !UsedFiles(live.Library, scene).Overlaps(changed)) return;
+        if (scene < 0) return;
+        // While a fault shows, any change may be its mending (a new template the last good version does not know).
+        if (Fault == null && !UsedFiles(live.Library, scene).Overlaps(changed)) return;
         Reload(scene);
     }
 

@@ -8,11 +8,14 @@ namespace Tiltstone.Game.Level;
 /// <summary>
 /// Places the level's camera so the whole board is in view, whatever the window's shape: it keeps the
 /// camera's angle and moves it along and across its view until the board's bounds fill the screen
-/// between margins. The top margin leaves the heads-up display and the buttons clear of the board, and
-/// the interface elements named in <see cref="clearOf"/> (the dialogue column, the play button, the
-/// touch pad's hint) keep the board out of their side of the screen, shown or not, so nothing moves
-/// when they come and go. Runs when the scene starts, on its first frame (once the interface is
-/// there) and again whenever the window changes shape.
+/// between margins. The top margin leaves the heads-up display and the buttons clear of the board.
+/// While one of the elements named in <see cref="asideWhile"/> is on screen (the dialogue box, the play
+/// buttons before play) the board stands aside, clear of every element in <see cref="clearOf"/>; in
+/// play it is centred and as large as fits. Between the two the camera glides for
+/// <see cref="glideSeconds"/> of real time, so the move is the same at any frame rate and goes on
+/// while the game is paused (an ending dialogue). Only the camera's position changes: the board, its
+/// tilt and the physics never see it. Frames anew when the scene starts, on its first frame (once the
+/// interface is there) and whenever the window changes shape.
 /// </summary>
 public sealed class CameraFraming : Component
 {
@@ -26,18 +29,42 @@ public sealed class CameraFraming : Component
     public float slack = 0.6f;
     /// <summary>
     /// Interface elements, by name or by the end of their path ("TouchPad/Hint"), that the board stays
-    /// beside: one in the right half of the screen takes the screen from its left edge rightwards, one in
-    /// the left half from its right edge leftwards, a side margin apart.
+    /// beside while it stands aside: one in the right half of the screen takes the screen from its left
+    /// edge rightwards, one in the left half from its right edge leftwards, a side margin apart. Measured
+    /// shown or not, so the aside framing does not change as they come and go.
     /// </summary>
     public string[] clearOf = [];
+    /// <summary>
+    /// Interface elements, named as in <see cref="clearOf"/>, whose showing makes the board stand aside;
+    /// with none named it always stands aside.
+    /// </summary>
+    public string[] asideWhile = [];
+    /// <summary>Length of the glide between the two framings, seconds of real time.</summary>
+    public float glideSeconds = 0.5f;
 
     private Camera camera = null!;
     private float framedAspect;
     private bool framedOnce;
     private bool enabledFraming = true;
     private Vector3 boundsMin, boundsMax;
+    private Vector3 centredAt, asideAt;
+    private float aside;
+    private SceneObject[] asideObjects = [];
 
     public (Vector3 Min, Vector3 Max) Bounds => (boundsMin, boundsMax);
+    /// <summary>How far the camera stands aside: 0 centred on the board, 1 clear of the interface's elements.</summary>
+    public float Aside => aside;
+    /// <summary>True while an element of <see cref="asideWhile"/> is on screen: the framing the camera heads for.</summary>
+    public bool WantsAside
+    {
+        get
+        {
+            if (asideWhile.Length == 0) return true;
+            // A loop, not a query: asked every frame, and a frame allocates nothing.
+            foreach (var o in asideObjects) if (o.ActiveInHierarchy) return true;
+            return false;
+        }
+    }
 
     protected override void OnSceneStart()
     {
@@ -51,14 +78,31 @@ public sealed class CameraFraming : Component
 
     protected override void OnLateFrame()
     {
-        if (enabledFraming && (!framedOnce || MathF.Abs(Aspect - framedAspect) > 1e-3f))
+        if (!enabledFraming) return;
+        bool reframe = !framedOnce || MathF.Abs(Aspect - framedAspect) > 1e-3f;
+        if (!framedOnce)
         {
+            // The interface is there now. The scene opens under its fade, so the first framing is taken
+            // as it is, without a glide.
             framedOnce = true;
-            Frame();
+            asideObjects = Matching(asideWhile).ToArray();
+            aside = WantsAside ? 1f : 0f;
         }
+        else
+        {
+            float target = WantsAside ? 1f : 0f;
+            if (aside == target && !reframe) return;
+            float step = glideSeconds > 0 ? Time.UnscaledFrameTime / glideSeconds : 1f;
+            aside = target > aside ? Math.Min(target, aside + step) : Math.Max(target, aside - step);
+        }
+        if (reframe) Frame();
+        else Place();
     }
 
     private float Aspect => Runtime.Ui.ScreenHeight > 0 ? Runtime.Ui.ScreenWidth / Runtime.Ui.ScreenHeight : 16f / 9f;
+
+    private IEnumerable<SceneObject> Matching(string[] names) =>
+        names.Length == 0 ? [] : Runtime.AllObjects().Where(o => names.Any(n => o.Name == n || o.Path.EndsWith("/" + n, StringComparison.Ordinal)));
 
     /// <summary>World bounds of every mesh on or under an object.</summary>
     public static (Vector3 Min, Vector3 Max) Measure(SceneObject root)
@@ -87,9 +131,8 @@ public sealed class CameraFraming : Component
         float width = Runtime.Ui.ScreenWidth;
         if (clearOf.Length == 0 || width <= 0) return (left, right);
         var (allLeft, allRight) = (left, right);
-        foreach (var o in Runtime.AllObjects())
+        foreach (var o in Matching(clearOf))
         {
-            if (!clearOf.Any(n => o.Name == n || o.Path.EndsWith("/" + n, StringComparison.Ordinal))) continue;
             if (o.GetComponent<UiRect>() is not { } rect) continue;
             var r = rect.ScreenRect;
             if (r.Width <= 0) continue;
@@ -100,11 +143,31 @@ public sealed class CameraFraming : Component
         return right - left < 0.25f * (allRight - allLeft) ? (allLeft, allRight) : (left, right);
     }
 
-    /// <summary>Moves the camera so the bounds fit; its rotation stays as the content set it.</summary>
+    /// <summary>Works out both framings for the window's shape and puts the camera where the glide is.</summary>
     public void Frame()
     {
-        float aspect = Aspect;
-        framedAspect = aspect;
+        framedAspect = Aspect;
+        float left = -1f + 2f * sideMargin, right = 1f - 2f * sideMargin;
+        centredAt = Fit(left, right);
+        var (asideLeft, asideRight) = KeepClear(left, right);
+        asideAt = Fit(asideLeft, asideRight);
+        Place();
+    }
+
+    private void Place()
+    {
+        // Eased at both ends: the board sets off and settles gently.
+        float s = aside * aside * (3f - 2f * aside);
+        camera.Object.Position = Vector3.Lerp(centredAt, asideAt, s);
+    }
+
+    /// <summary>
+    /// Where the camera stands for the bounds to fit between the given sides (normalised device units)
+    /// and the top and bottom margins; its rotation stays as the content set it.
+    /// </summary>
+    private Vector3 Fit(float left, float rightEdge)
+    {
+        float aspect = framedAspect;
         var lo = boundsMin - new Vector3(slack, 0, slack);
         var hi = boundsMax + new Vector3(slack, slack * 0.5f, slack);
         var corners = new Vector3[8];
@@ -118,9 +181,7 @@ public sealed class CameraFraming : Component
         float tanV = MathF.Tan(camera.fieldOfView * MathF.PI / 360f);
         float tanH = tanV * aspect;
         // The window the board may use, in normalised device units (−1..1; y up).
-        float left = -1f + 2f * sideMargin, rightEdge = 1f - 2f * sideMargin;
         float bottom = -1f + 2f * bottomMargin, top = 1f - 2f * topMargin;
-        (left, rightEdge) = KeepClear(left, rightEdge);
 
         var center = (lo + hi) / 2f;
         var pos = center - forward * Vector3.Distance(lo, hi) * 1.5f;
@@ -143,6 +204,6 @@ public sealed class CameraFraming : Component
             pos += right * shiftX * depth * tanH + up * shiftY * depth * tanV;
             pos -= forward * (fill - 1f) * depth;
         }
-        obj.Position = pos;
+        return pos;
     }
 }
