@@ -5,6 +5,8 @@ using Xunit.Abstractions;
 namespace Tiltstone.Desktop.Tests;
 
 /// <summary>--record: a play in the real window, driven by real key events, replays headless to the same run.</summary>
+// A window that opens takes the keyboard, and the keys typed meanwhile go to it: no other test's window may open while this one types.
+[Collection(KeysTypedIntoAWindow.Name)]
 public sealed class WindowRecordTests(ITestOutputHelper output)
 {
     [Fact]
@@ -45,20 +47,23 @@ public sealed class WindowRecordTests(ITestOutputHelper output)
             // The player: close the introduction, read the three sentences (the third Enter plays), and hold
             // "up" until the character is in the exit.
             Assert.True(Await("dialogue 0 Dedadi", TimeSpan.FromSeconds(120)), "the level never started");
-            // By process: other tests may have windows of the game open on the same screen.
-            string window = Xdotool("search", "--sync", "--all", "--pid", game.Id.ToString(), "--name", "Tiltstone").Split('\n')[0].Trim();
-            // Other tests open windows on the same screen, and a new window takes the keyboard: give it back
-            // before every key, and keep pressing "up" rather than holding it once.
+            // By process, and once it is on screen: the keyboard can only be given to a mapped window.
+            string window = Xdotool("search", "--sync", "--onlyvisible", "--all", "--pid", game.Id.ToString(), "--name", "Tiltstone").Split('\n')[0].Trim();
+            Xdotool("windowfocus", "--sync", window);
+            // Keys go to whichever window has the keyboard; a test whose window took it would make this play a different one.
             void Key(string action, string key)
             {
-                Xdotool("windowfocus", window);
                 Xdotool(action, key);
+                string focus = Xdotool("getwindowfocus").Trim();
+                Assert.True(focus == window, $"another window ({focus}) took the keyboard from the game's ({window}) while keys were typed: a test opening windows ran alongside");
             }
             foreach (var key in new[] { "Escape", "Return", "Return", "Return" })
             {
                 Key("key", key);
                 await Task.Delay(150);
             }
+            // The game saw all four: the introduction and the opening words are closed, play has begun.
+            Assert.True(Await("dialogue-end", TimeSpan.FromSeconds(60)), "the opening words never closed:\n" + string.Join('\n', all));
             bool atExit = false;
             // However slow the machine, the game's 600 frames decide; the keys go on until the exit or the end.
             while (!atExit && !game.HasExited)
