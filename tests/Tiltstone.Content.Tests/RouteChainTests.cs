@@ -2,6 +2,7 @@ using Tiltstone.Game;
 using Tiltstone.Game.Hosting;
 using Tiltstone.Platform;
 using Tiltstone.Platform.Storage;
+using Tiltstone.Platform.Ui;
 using Xunit.Abstractions;
 
 namespace Tiltstone.Content.Tests;
@@ -153,6 +154,19 @@ public sealed class RouteChainTests(ITestOutputHelper output)
             foreach (var w in Worlds.All.Where(w => finished.Any(w.Contains)))
                 Assert.True(again.TryGet(w.ProgressKey, out int v) && v == w.LevelOf(finished.Last(w.Contains)) + 1, $"{w.ProgressKey} on disk");
             output.WriteLine($"{finished.Count} levels in {me.Clock:F0} s of game time");
+
+            // A finished game shows its completion code in the menu of the next launch on the same file.
+            if (rt.Prefs.GetInt(PrefKeys.GameComplete) == 1)
+            {
+                var next = GameSetup.CreateRuntime(RunOptions.Parse(["--headless", "--prefs", prefs]));
+                next.Log.Writer = null;
+                next.LoadSceneNow(Worlds.MainMenuScene);
+                for (int i = 0; i < 30; i++) next.Frame(1f / 60);
+                int code = next.Prefs.GetInt(PrefKeys.Code);
+                Assert.InRange(code, 10000, 99999);
+                string shown = code.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                Assert.Contains(next.FindComponents<UiText>(), t => t.text == shown && t.Object.ActiveInHierarchy && t.Enabled);
+            }
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
