@@ -54,8 +54,9 @@ public sealed class WindowRecordTests(ITestOutputHelper output)
             void Key(string action, string key)
             {
                 Xdotool(action, key);
+                // A game that has ended has no window to hold the keyboard.
                 string focus = Xdotool("getwindowfocus").Trim();
-                Assert.True(focus == window, $"another window ({focus}) took the keyboard from the game's ({window}) while keys were typed: a test opening windows ran alongside");
+                Assert.True(focus == window || game.HasExited, $"another window ({focus}) took the keyboard from the game's ({window}) while keys were typed: a test opening windows ran alongside");
             }
             foreach (var key in new[] { "Escape", "Return", "Return", "Return" })
             {
