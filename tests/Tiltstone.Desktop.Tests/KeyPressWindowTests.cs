@@ -64,13 +64,27 @@ public sealed class KeyPressWindowTests(ITestOutputHelper output)
         string prefs = Path.Combine(Path.GetTempPath(), $"tiltstone-taps-{Guid.NewGuid():N}.json");
         try
         {
-            // 20 frames a second, and each press released at once: both fall between two frames.
+            // 20 frames a second, and each press released at once: both fall between two frames. The run has no
+            // real-time length to type within (a loaded machine is slow to start each xdotool): it ends once
+            // every press has been answered, or after the bound.
             var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { DesktopProcess.Dll, "--seconds", "7", "--events", "--fps-cap", "20", "--prefs", prefs, "--pref", "firstTime=1" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { DesktopProcess.Dll, "--seconds", "90", "--events", "--fps-cap", "20", "--prefs", prefs, "--pref", "firstTime=1" }) psi.ArgumentList.Add(a);
             using var game = System.Diagnostics.Process.Start(psi)!;
-            var stdout = game.StandardOutput.ReadToEndAsync();
+            var lines = new List<string>();
+            var reader = Task.Run(() =>
+            {
+                for (string? l; (l = game.StandardOutput.ReadLine()) != null;) lock (lines) lines.Add(l);
+            });
             var stderr = game.StandardError.ReadToEndAsync();
-            string window = (await Xdotool("search", "--sync", "--pid", game.Id.ToString())).Split('\n')[0].Trim();
+            int Count(string line) { lock (lines) return lines.Count(l => l == line); }
+            async Task<bool> Until(Func<bool> done, TimeSpan within)
+            {
+                for (var end = DateTime.UtcNow + within; DateTime.UtcNow < end && !game.HasExited; await Task.Delay(100))
+                    if (done()) return true;
+                return done();
+            }
+            Assert.True(await Until(() => Count("scene-loaded 0 MainMenu") == 1, TimeSpan.FromSeconds(60)), "the menu never loaded");
+            string window = (await Xdotool("search", "--sync", "--onlyvisible", "--pid", game.Id.ToString())).Split('\n')[0].Trim();
             await Task.Delay(1500);
             await Xdotool("windowfocus", "--sync", window);
             for (int i = 0; i < 3; i++)
@@ -86,13 +100,18 @@ public sealed class KeyPressWindowTests(ITestOutputHelper output)
                 await Xdotool("key", "--delay", "0", "Escape"); // opens the settings, then closes them
                 await Task.Delay(300);
             }
+            // Every press answered, and a moment more for one counted twice to show.
+            if (await Until(() => Count("button CloseSettings") >= 5, TimeSpan.FromSeconds(30))) await Task.Delay(500);
+            if (!game.HasExited) game.Kill();
             await game.WaitForExitAsync();
-            string events = await stdout;
-            output.WriteLine(events + await stderr);
-            var buttons = events.Split('\n').Where(l => l.StartsWith("button ", StringComparison.Ordinal)).ToList();
+            await reader;
+            string events;
+            lock (lines) events = string.Join('\n', lines);
+            output.WriteLine(events + "\n" + await stderr);
+            var buttons = lines.Where(l => l.StartsWith("button ", StringComparison.Ordinal)).ToList();
             Assert.Equal(5, buttons.Count(l => l == "button SettingsButton"));
             Assert.Equal(5, buttons.Count(l => l == "button CloseSettings"));
         }
-        finally { File.Delete(prefs); }
+        finally { File.Delete(prefs); File.Delete(prefs + ".lock"); }
     }
 }
