@@ -110,6 +110,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         models["cylinder"] = Raylib.LoadModelFromMesh(Raylib.GenMeshCylinder(0.5f, 1, 28));
         models["cone"] = Raylib.LoadModelFromMesh(Raylib.GenMeshCone(0.5f, 1, 28));
         models["plane"] = Raylib.LoadModelFromMesh(Raylib.GenMeshPlane(1, 1, 1, 1));
+        // A flat round mark seen from above: one triangle per side, where a cylinder has hundreds.
+        models["disc"] = Raylib.LoadModelFromMesh(Raylib.GenMeshPoly(24, 0.5f));
     }
 
     private int Loc(string name) => Raylib.GetShaderLocation(shader, name);

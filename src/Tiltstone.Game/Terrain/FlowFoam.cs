@@ -33,7 +33,8 @@ public sealed class FlowFoam : Component
             // Flecks keep their own size on a water scaled to its basin.
             var lossy = Object.LossyScale;
             fleck.LocalScale = new Vector3(1f / Math.Max(lossy.X, 1e-3f), 1f, 1f / Math.Max(lossy.Z, 1e-3f));
-            fleck.AddComponent(new MeshShape { shape = "sphere", size = new Vector3(s, 0.02f, s * 1.8f), color = color, castShadow = false });
+            // A flat fleck seen from above: a sphere costs far more triangles for the same look.
+            fleck.AddComponent(new MeshShape { shape = "disc", size = new Vector3(s, 0.02f, s * 1.8f), color = color, castShadow = false });
             flecks.Add(fleck);
         }
     }

@@ -24,7 +24,7 @@ public sealed class MeshShape : Component
     /// </summary>
     public Vector3 squash = Vector3.One;
 
-    public static readonly string[] Shapes = ["box", "sphere", "cylinder", "cone", "plane", "capsule"];
+    public static readonly string[] Shapes = ["box", "sphere", "cylinder", "cone", "plane", "capsule", "disc"];
 
     /// <summary>The procedural textures the renderer makes.</summary>
     public static readonly string[] Textures = ["noise", "checker", "stripes", "bricks", "sand", "water"];
