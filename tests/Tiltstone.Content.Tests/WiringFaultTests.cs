@@ -81,7 +81,7 @@ public class WiringFaultTests
             """
             { "name": "T", "look": { "shape": "cube" } }
             """,
-            ":2: look.shape: unknown \"cube\" (choose one of box, sphere, cylinder, cone, plane, capsule)"
+            ":2: look.shape: unknown \"cube\" (choose one of box, sphere, cylinder, cone, plane, capsule, disc)"
         },
         {
             "an unknown particle kind",
