@@ -23,10 +23,7 @@ public static class ContentCheck
         foreach (var n in lib.BuiltScenes) faults.AddRange(SceneFaults(lib, n));
         foreach (var (name, t) in lib.Templates)
         {
-            var rt = new Runtime(lib);
-            rt.Log.Writer = null;
-            InstallAudio(rt, lib);
-            lib.InstallTemplates(rt);
+            var rt = QuietRuntime(lib);
             try { rt.BuildTemplateForCheck(t); }
             catch (ContentException e) { faults.Add(e.Message); }
         }
@@ -42,10 +39,7 @@ public static class ContentCheck
     public static List<string> SceneFaults(ContentLibrary lib, int scene)
     {
         var faults = new List<string>();
-        var rt = new Runtime(lib);
-        rt.Log.Writer = null;
-        InstallAudio(rt, lib);
-        lib.InstallTemplates(rt);
+        var rt = QuietRuntime(lib);
         try
         {
             rt.BuildForCheck(scene);
@@ -58,16 +52,23 @@ public static class ContentCheck
         return faults;
     }
 
+    /// <summary>A runtime on the library that logs nothing, with its sound recipes and templates in place.</summary>
+    private static Runtime QuietRuntime(ContentLibrary lib)
+    {
+        var rt = new Runtime(lib);
+        rt.Log.Writer = null;
+        InstallAudio(rt, lib);
+        lib.InstallTemplates(rt);
+        return rt;
+    }
+
     /// <summary>Game time a scene runs in the check after it loads, seconds: its start and first moments.</summary>
     public const float StartSeconds = 0.5f;
 
     /// <summary>Loads the scene as the game would and runs its first moments; the fault it meets, if any.</summary>
     private static string? StartFault(ContentLibrary lib, int scene)
     {
-        var rt = new Runtime(lib);
-        rt.Log.Writer = null;
-        InstallAudio(rt, lib);
-        lib.InstallTemplates(rt);
+        var rt = QuietRuntime(lib);
         try
         {
             rt.LoadSceneNow(scene);
