@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Jitter2;
 
@@ -22,9 +23,20 @@ internal static class SmallPairTable
     private static readonly FieldInfo? TableField = typeof(Jitter2.Collision.DynamicTree)
         .GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)
         .FirstOrDefault(f => f.FieldType.Name == "PairHashSet");
-    private static readonly FieldInfo? SlotsField = TableField?.FieldType.GetField("Slots", BindingFlags.Instance | BindingFlags.Public);
-    private static readonly FieldInfo? CountField = TableField?.FieldType.GetField("count", BindingFlags.Instance | BindingFlags.NonPublic);
-    private static readonly MethodInfo? ResizeMethod = TableField?.FieldType.GetMethod(
+    private static readonly FieldInfo? SlotsField = FieldOfTable("Slots", BindingFlags.Instance | BindingFlags.Public);
+    private static readonly FieldInfo? CountField = FieldOfTable("count", BindingFlags.Instance | BindingFlags.NonPublic);
+    private static readonly MethodInfo? ResizeMethod = ResizeOfTable();
+
+    // A trimmed build keeps just these members of the library's table for reflection; where the library
+    // differs, the table is left as it is.
+    [DynamicDependency("Slots", "Jitter2.Collision.PairHashSet", "Jitter2")]
+    [DynamicDependency("count", "Jitter2.Collision.PairHashSet", "Jitter2")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The fields are kept by the dependencies above.")]
+    private static FieldInfo? FieldOfTable(string name, BindingFlags flags) => TableField?.FieldType.GetField(name, flags);
+
+    [DynamicDependency("Resize(System.Int32)", "Jitter2.Collision.PairHashSet", "Jitter2")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The method is kept by the dependency above.")]
+    private static MethodInfo? ResizeOfTable() => TableField?.FieldType.GetMethod(
         "Resize", BindingFlags.Instance | BindingFlags.NonPublic, null, new[] { typeof(int) }, null);
 
     /// <summary>Off leaves the library's table as it is (tests compare the two).</summary>
@@ -39,7 +51,7 @@ internal static class SmallPairTable
         if (!Supported || !Enabled) return;
         object? table = TableField!.GetValue(world.DynamicTree);
         if (table == null || (int)CountField!.GetValue(table)! != 0) return;
-        SlotsField!.SetValue(table, Array.CreateInstance(SlotsField.FieldType.GetElementType()!, Slots));
+        SlotsField!.SetValue(table, Array.CreateInstanceFromArrayType(SlotsField.FieldType, Slots));
     }
 
     /// <summary>
