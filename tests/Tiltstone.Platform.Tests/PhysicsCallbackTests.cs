@@ -161,6 +161,11 @@ public class PhysicsCallbackTests
             "Pool enter Core", "Sensor enter Pool", "Pool stay Core", "Sensor stay Pool", "Pool exit Core", "Sensor exit Pool",
             "Sensor enter Post", "Post enter Probe", "Sensor stay Post", "Post stay Probe", "Sensor exit Post", "Post exit Probe",
         }, log.entries.Select(e => e[..e.IndexOf(" @", StringComparison.Ordinal)]).Distinct());
+        // Triggers make no contacts, so the engine never sees them: its broad phase keeps no box for them.
+        var engineShapes = rt.Physics.Engine.RigidBodies.SelectMany(b => b.Shapes).ToList();
+        Assert.Equal(3, engineShapes.Count);
+        Assert.All(rt.AllObjects().SelectMany(o => o.GetComponents<Collider>()).Where(c => c.isTrigger),
+            c => Assert.DoesNotContain(c.Shape!, engineShapes));
     }
 
     [Fact]

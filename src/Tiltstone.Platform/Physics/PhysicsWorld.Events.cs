@@ -42,8 +42,8 @@ public sealed partial class PhysicsWorld
             if (t.Shape != null && t.Home != null && shapes.ContainsKey(t.Shape.ShapeId))
             {
                 var ts = t.Shape;
-                var tb = ts.RigidBody;
-                var box = ts.WorldBoundingBox;
+                var tb = t.Home.Jb;
+                ts.CalculateBoundingBox(tb.Orientation, tb.Position, out var box);
                 candidates.Clear();
                 if (t.Home.IsDynamic) world.DynamicTree.Query(candidates, box);
                 else
