@@ -14,11 +14,12 @@ public static class StartupBench
     public static int Run(RunOptions o, DesktopOptions desktop)
     {
         var marks = new List<(string Step, double Ms)> { ("runtime", 0) };
-        long rssAtMenu = 0, managedAtMenu = 0;
+        long rssAtMenu = 0, managedAtMenu = 0, rssSettled = 0;
         Task<(int Made, double Ms)>? sound = null;
         desktop.Milestone = step =>
         {
             marks.Add((step, SinceStart()));
+            if (step == "settled") rssSettled = Environment.WorkingSet;
             if (step != "menu") return;
             rssAtMenu = Environment.WorkingSet;
             managedAtMenu = GC.GetTotalMemory(forceFullCollection: false);
@@ -33,7 +34,7 @@ public static class StartupBench
 
         var line = new System.Text.StringBuilder("bench startup");
         foreach (var (step, ms) in marks) line.Append(CultureInfo.InvariantCulture, $" {step}-ms {ms:0}");
-        line.Append(CultureInfo.InvariantCulture, $" rss-at-menu-mb {rssAtMenu / 1048576.0:0.0} managed-at-menu-mb {managedAtMenu / 1048576.0:0.0}");
+        line.Append(CultureInfo.InvariantCulture, $" rss-at-menu-mb {rssAtMenu / 1048576.0:0.0} managed-at-menu-mb {managedAtMenu / 1048576.0:0.0} rss-settled-mb {rssSettled / 1048576.0:0.0}");
         if (sound != null)
         {
             var (made, ms) = sound.GetAwaiter().GetResult();
