@@ -99,6 +99,11 @@ public static class DesktopHost
 
         int frames = 0;
         bool menuDrawn = false;
+        // Building a scene (and, before the first one, reading the content and fonts) leaves megabytes of
+        // garbage on the managed heap, and steady play allocates nothing, so no collection would come to hand
+        // those pages back: once a new scene's first frame is drawn, one collection that gives back all it can (~20 ms).
+        bool sceneBuilt = true;
+        runtime.SceneLoaded += (_, _) => sceneBuilt = true;
         int? last = bench ? options.BenchFrames : options.Frames;
         var clock = Stopwatch.StartNew();
         var frameTimes = bench ? new List<double>(last!.Value) : null;
@@ -149,6 +154,12 @@ public static class DesktopHost
             {
                 menuDrawn = true;
                 options.Milestone("menu");
+            }
+            if (sceneBuilt)
+            {
+                sceneBuilt = false;
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                if (frames == 1) options.Milestone?.Invoke("settled");
             }
 
             Guarded(options, endFrame, 0f);
