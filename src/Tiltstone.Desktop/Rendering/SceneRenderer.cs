@@ -118,6 +118,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public Camera3D Camera { get; private set; }
 
+    /// <summary>Moves the particle effects on by a frame that is played but not drawn.</summary>
+    public void Advance() => Gather(out _, out _);
+
     /// <summary>Draws sky and world; the caller has begun drawing and draws the interface afterwards.</summary>
     public void Draw(int width, int height)
     {
