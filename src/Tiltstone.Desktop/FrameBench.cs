@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Tiltstone.Desktop.Rendering;
 using Tiltstone.Game.Hosting;
 using Tiltstone.Platform.Storage;
@@ -24,38 +25,63 @@ public static class FrameBench
     {
         string content = GameSetup.FindContentDir(o.ContentDir);
         var lib = GameSetup.Library(content);
-        IReadOnlyList<int> scenes = o.Level is int only ? new[] { only } : lib.BuiltScenes.ToArray();
-        if (o.Level is int level && !lib.BuiltScenes.Contains(level))
-            throw new UsageException($"--level {level}: that level is not built yet");
+        if (o.Level is not int scene) return EveryScene(lib.BuiltScenes);
+        if (!lib.BuiltScenes.Contains(scene)) throw new UsageException($"--level {scene}: that level is not built yet");
         int drawnWanted = Math.Max(1, o.Frames ?? DefaultDrawn);
         int cap = o.FpsCapGiven ? o.FpsCap : 0;
-
-        // Every route is played headless first: it says how long each one runs, and it leaves the game's
-        // code compiled, so the window's figures are drawing and steady play rather than the JIT's.
-        var lengths = scenes.ToDictionary(n => n, n => Bench.TimeLevel(o, content, n, null).Frames);
-
+        // The route is played headless first: it says how long it runs, and it leaves the game's code
+        // compiled, so the window's figures are drawing and steady play rather than the JIT's.
+        int length = Bench.TimeLevel(o, content, scene, null).Frames;
+        var (f, code, renderer) = Level(o, window, content, scene, length, drawnWanted, cap);
         Console.WriteLine(FormattableString.Invariant(
-            $"bench frames window {window.Width}x{window.Height} {(cap > 0 ? $"capped {cap}" : "uncapped")} drawn-per-level {drawnWanted}"));
-        string? renderer = null;
-        var results = new List<(int Scene, Figures F)>();
+            $"bench frames scene {scene} frames {f.Played} drawn {f.Drawn} median-ms {f.Median:0.00} p95-ms {f.P95:0.00} p99-ms {f.P99:0.00} max-ms {f.Max:0.00} bytes-per-frame {f.BytesMedian} bytes-mean {f.BytesMean:0}")
+            + (cap > 0 ? FormattableString.Invariant($" late-pct {f.LatePct:0.0}") : ""));
+        Console.WriteLine(FormattableString.Invariant(
+            $"bench frames window {window.Width}x{window.Height} {(cap > 0 ? $"capped {cap}" : "uncapped")} msaa {window.Msaa.ToString().ToLowerInvariant()} renderer {renderer ?? "unknown"} peak-memory-mb {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0.0}"));
+        return code;
+    }
+
+    /// <summary>
+    /// Each scene in a process of its own, one after another, with this command line and its --level: every
+    /// level starts as a player's launch does (a fresh window, heap and GL context), and one that fails
+    /// leaves the others measured. Prints each scene's line as it comes, then the slowest.
+    /// </summary>
+    private static int EveryScene(IEnumerable<int> scenes)
+    {
+        var args = Environment.GetCommandLineArgs().Skip(1).ToList();
+        string self = Environment.ProcessPath ?? "dotnet";
+        // Run as "dotnet Tiltstone.Desktop.dll": the host needs the program's file again.
+        bool viaHost = Path.GetFileNameWithoutExtension(self) == "dotnet";
         int result = 0;
+        double worst = -1;
+        string? worstLine = null, windowLine = null;
         foreach (int scene in scenes)
         {
-            var (figures, code, gl) = Level(o, window, content, scene, lengths[scene], drawnWanted, cap);
-            renderer ??= gl;
-            if (code != 0) result = code;
-            results.Add((scene, figures));
-            Console.WriteLine(FormattableString.Invariant(
-                $"bench frames scene {scene} frames {figures.Played} drawn {figures.Drawn} median-ms {figures.Median:0.00} p95-ms {figures.P95:0.00} p99-ms {figures.P99:0.00} max-ms {figures.Max:0.00} bytes-per-frame {figures.BytesMedian} bytes-mean {figures.BytesMean:0}")
-                + (cap > 0 ? FormattableString.Invariant($" late-pct {figures.LatePct:0.0}") : ""));
+            var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+            if (viaHost) psi.ArgumentList.Add(typeof(FrameBench).Assembly.Location);
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add("--level");
+            psi.ArgumentList.Add(scene.ToString(CultureInfo.InvariantCulture));
+            using var child = Process.Start(psi)!;
+            string? line, mine = null;
+            while ((line = child.StandardOutput.ReadLine()) != null)
+            {
+                if (line.StartsWith("bench frames scene ", StringComparison.Ordinal)) Console.WriteLine(mine = line);
+                else if (line.StartsWith("bench frames window ", StringComparison.Ordinal)) windowLine ??= line;
+            }
+            child.WaitForExit();
+            if (child.ExitCode != 0 || mine == null)
+            {
+                Console.WriteLine($"bench frames scene {scene} failed exit-code {child.ExitCode}");
+                result = 1;
+                continue;
+            }
+            var words = mine.Split(' ');
+            double median = double.Parse(words[Array.IndexOf(words, "median-ms") + 1], CultureInfo.InvariantCulture);
+            if (median > worst) (worst, worstLine) = (median, mine);
         }
-        if (results.Count > 0)
-        {
-            var worst = results.MaxBy(r => r.F.Median);
-            Console.WriteLine(FormattableString.Invariant(
-                $"bench frames slowest scene {worst.Scene} median-ms {worst.F.Median:0.00} p99-ms {worst.F.P99:0.00}"));
-        }
-        Console.WriteLine($"bench frames renderer {renderer ?? "unknown"} peak-memory-mb {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0.0}");
+        if (windowLine != null) Console.WriteLine(windowLine);
+        if (worstLine != null) Console.WriteLine("bench frames slowest " + worstLine["bench frames ".Length..]);
         return result;
     }
 
