@@ -34,7 +34,7 @@ public static class FrameBench
         int length = Bench.TimeLevel(o, content, scene, null).Frames;
         var (f, code, renderer) = Level(o, window, content, scene, length, drawnWanted, cap);
         Console.WriteLine(FormattableString.Invariant(
-            $"bench frames scene {scene} frames {f.Played} drawn {f.Drawn} median-ms {f.Median:0.00} p95-ms {f.P95:0.00} p99-ms {f.P99:0.00} max-ms {f.Max:0.00} bytes-per-frame {f.BytesMedian} bytes-mean {f.BytesMean:0}")
+            $"bench frames scene {scene} frames {f.Played} drawn {f.Drawn} median-ms {f.Median:0.00} p95-ms {f.P95:0.00} p99-ms {f.P99:0.00} max-ms {f.Max:0.00} bytes-per-frame {f.BytesMedian} bytes-mean {f.BytesMean:0} cpu-ms {f.CpuMs:0.0}")
             + (cap > 0 ? FormattableString.Invariant($" late-pct {f.LatePct:0.0}") : ""));
         Console.WriteLine(FormattableString.Invariant(
             $"bench frames window {window.Width}x{window.Height} {(cap > 0 ? $"capped {cap}" : "uncapped")} msaa {window.Msaa.ToString().ToLowerInvariant()} renderer {renderer ?? "unknown"} peak-memory-mb {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0.0}"));
@@ -86,18 +86,21 @@ public static class FrameBench
     }
 
     /// <summary>Frame figures of one scene; times in milliseconds, over the drawn frames after the warm-up.</summary>
-    public readonly record struct Figures(int Played, int Drawn, double Median, double P95, double P99, double Max, long BytesMedian, double BytesMean, double LatePct)
+    public readonly record struct Figures(int Played, int Drawn, double Median, double P95, double P99, double Max, long BytesMedian, double BytesMean, double LatePct, double CpuMs)
     {
-        public static Figures Of(int played, List<double> drawnMs, List<long> bytes, int cap)
+        public static Figures Of(int played, List<double> drawnMs, List<long> bytes, int cap, double cpuMs)
         {
             var ms = drawnMs.OrderBy(x => x).ToArray();
             var b = bytes.OrderBy(x => x).ToArray();
             double limit = cap > 0 ? 1000.0 / cap : double.MaxValue;
             return new Figures(played, ms.Length, Percentile(ms, 0.5), Percentile(ms, 0.95), Percentile(ms, 0.99),
                 ms.Length == 0 ? 0 : ms[^1], b.Length == 0 ? 0 : b[b.Length / 2], b.Length == 0 ? 0 : b.Average(),
-                ms.Length == 0 ? 0 : 100.0 * ms.Count(x => x > limit) / ms.Length);
+                ms.Length == 0 ? 0 : 100.0 * ms.Count(x => x > limit) / ms.Length, ms.Length == 0 ? 0 : cpuMs / ms.Length);
         }
     }
+
+    /// <summary>Processor time of the whole process (every thread, the GL driver's too), milliseconds.</summary>
+    private static double CpuMs() => Environment.CpuUsage.TotalTime.TotalMilliseconds;
 
     /// <summary>The value below which the share <paramref name="q"/> of the sorted values lie (nearest rank).</summary>
     public static double Percentile(IReadOnlyList<double> sorted, double q) =>
@@ -118,6 +121,7 @@ public static class FrameBench
         var clock = Stopwatch.StartNew();
         double lastDrawnStart = double.NegativeInfinity;
         string? renderer = null;
+        double cpuStart = 0, cpuEnd = 0;
         bool Drawn(int i) => i < WarmUpFrames || (i - WarmUpFrames) % stride == 0;
 
         var options = new DesktopOptions
@@ -142,9 +146,11 @@ public static class FrameBench
                 {
                     if (drawn) ms.Add(frameMs);
                     bytes.Add(allocated);
+                    cpuEnd = CpuMs();
                 }
                 else if (frame == 0) renderer = GlRenderer.Name();
                 frame++;
+                if (frame == WarmUpFrames) cpuStart = CpuMs();
                 if (cap > 0 && Drawn(frame))
                 {
                     // As the game's frame cap does: a drawn frame starts no sooner than one cap's length after
@@ -161,6 +167,6 @@ public static class FrameBench
             Console.Error.WriteLine($"tiltstone: scene {scene}: the route failed in the window: {failed.Message}");
             code = 1;
         }
-        return (Figures.Of(frame, ms, bytes, cap), code, renderer);
+        return (Figures.Of(frame, ms, bytes, cap, cpuEnd - cpuStart), code, renderer);
     }
 }
