@@ -89,9 +89,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = shadow;
 
         models["box"] = Raylib.LoadModelFromMesh(Raylib.GenMeshCube(1, 1, 1));
-        models["sphere"] = Raylib.LoadModelFromMesh(Raylib.GenMeshSphere(0.5f, 20, 28));
-        models["cylinder"] = Raylib.LoadModelFromMesh(Raylib.GenMeshCylinder(0.5f, 1, 28));
-        models["cone"] = Raylib.LoadModelFromMesh(Raylib.GenMeshCone(0.5f, 1, 28));
+        models["sphere"] = Raylib.LoadModelFromMesh(PrimitiveMeshes.Upload(PrimitiveMeshes.Sphere(20, 28)));
+        models["cylinder"] = Raylib.LoadModelFromMesh(PrimitiveMeshes.Upload(PrimitiveMeshes.Cylinder(28)));
+        models["cone"] = Raylib.LoadModelFromMesh(PrimitiveMeshes.Upload(PrimitiveMeshes.Cone(28)));
         models["plane"] = Raylib.LoadModelFromMesh(Raylib.GenMeshPlane(1, 1, 1, 1));
         // A flat round mark seen from above: one triangle per side, where a cylinder has hundreds.
         models["disc"] = Raylib.LoadModelFromMesh(Raylib.GenMeshPoly(24, 0.5f));
