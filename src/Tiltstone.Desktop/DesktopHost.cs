@@ -16,146 +16,189 @@ namespace Tiltstone.Desktop;
 public static class DesktopHost
 {
     /// <summary>Opens the window and runs until it closes, the game quits or <see cref="DesktopOptions.Frames"/> have been drawn.</summary>
-    /// <param name="start">Called once the window and audio are up, before the first frame: the place to load the first scene.</param>
+    /// <param name="build">
+    /// Makes the runtime. It runs on a background thread while the window opens, so it must not touch the
+    /// window, and must call <see cref="StartingRuntime.WaitForWorkingFolder"/> before it resolves a relative path.
+    /// </param>
+    /// <param name="start">Called on the same thread once the runtime is built and has its audio: the place to load the first scene.</param>
     /// <returns>0, or 1 when no window could be opened, 2 when the screenshot asked for could not be written.</returns>
-    public static int Run(Runtime runtime, DesktopOptions options, Action<Runtime>? start = null)
+    public static int Run(Func<StartingRuntime, Runtime> build, DesktopOptions options, Action<Runtime>? start = null)
     {
-        var log = runtime.Log;
+        // Until the runtime exists the window's own messages are held, and then written as its log writes them:
+        // a run that ends in a fault of the runtime's build says that one thing only.
+        var log = new DiagnosticLog { Writer = null };
         bool bench = options.BenchFrames is > 0;
         if (options.ScreenshotPath != null && options.Frames == null && !bench)
             log.Warn("a screenshot is taken after the last of a fixed number of frames; give the number of frames too");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         NativeChatter.RouteRaylibTo(log);
-        var flags = ConfigFlags.ResizableWindow;
-        if (options.VSync && !bench) flags |= ConfigFlags.VSyncHint;
-        using var rawShots = new RaylibScreenshots();
-        bool msaa = false;
-        string? renderer = null;
-        if (!rawShots.Opening(() => OpenWindow(options, flags, out msaa, out renderer)))
-        {
-            log.Error("could not open a window (is there a display?)");
-            return 1;
-        }
-        options.Milestone?.Invoke("window");
-        Raylib.SetWindowMinSize(320, 180);
-        // Escape belongs to the game (it opens the pause menu), not to raylib.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS((bench && !options.BenchCapped) || options.FrameCap <= 0 ? 0 : options.FrameCap);
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
+        // The audio device first, while nothing else runs: silencing the sound drivers' chatter silences
+        // standard error for the whole process, and the runtime built next may have a word to say there.
         RaylibAudio? audio = null;
-        // Without a sound card the drivers print dozens of lines here; the one line below says it all.
         NativeChatter.WithoutNativeStderr(Raylib.InitAudioDevice);
-        if (Raylib.IsAudioDeviceReady())
-        {
-            audio = new RaylibAudio();
-            runtime.Audio.Backend = audio;
-        }
+        if (Raylib.IsAudioDeviceReady()) audio = new RaylibAudio();
         else log.Info("no audio device; the game runs silent");
         options.Milestone?.Invoke("audio");
 
-        int result = 0;
-        using (var fonts = new Fonts(log))
-        using (var scene = new SceneRenderer(runtime))
+        // The content, the preferences and the first scene come up beside the window: both take a good
+        // part of the start, and neither needs the other until the first frame.
+        var starting = new StartingRuntime();
+        RaylibScreenshots.AboutToOpen();
+        starting.Begin(build, audio, start, options.Milestone);
+
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync && !bench) flags |= ConfigFlags.VSyncHint;
+        using var rawShots = new RaylibScreenshots();
+        bool msaa = false, opened = false;
+        string? renderer = null;
+        try
         {
-            var painter = new UiPainter(runtime, fonts);
-            using var devices = new InputDevices(runtime);
-            var stats = new FrameStats();
-            bool showFps = options.ShowFps;
-            options.Milestone?.Invoke("fonts");
-            start?.Invoke(runtime);
-            options.Milestone?.Invoke("scene");
-
-            int frames = 0;
-            bool menuDrawn = false;
-            int? last = bench ? options.BenchFrames : options.Frames;
-            var clock = Stopwatch.StartNew();
-            var frameTimes = bench ? new List<double>(last!.Value) : null;
-            var allocations = bench ? new List<long>(last!.Value) : null;
-            // The frame's two halves as delegates made once: made in the loop, each frame would allocate them.
-            Action<float> update = runtime.Update, endFrame = _ => runtime.EndFrame();
-            while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
+            opened = rawShots.Opening(() => OpenWindow(options, flags, out msaa, out renderer));
+            if (!opened)
             {
-                double frameStart = clock.Elapsed.TotalMilliseconds;
-                long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-                float real = Raylib.GetFrameTime();
-                float dt = options.FixedFrameTime ?? real;
-                stats.Add(real);
-
-                int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-                runtime.Ui.ScreenWidth = w;
-                runtime.Ui.ScreenHeight = h;
-                var toRender = new Vector2(w / (float)Math.Max(1, Raylib.GetScreenWidth()), h / (float)Math.Max(1, Raylib.GetScreenHeight()));
-                devices.Poll(dt, toRender, options.TiltTakenOver?.Invoke() ?? false);
-                if (devices.Tapped(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-                if (devices.Tapped(KeyboardKey.F9)) showFps = !showFps;
-                bool userShot = devices.Tapped(KeyboardKey.F12);
-                options.Polled?.Invoke(devices.Last);
-                if (options.BeforeUpdate != null && !options.BeforeUpdate(runtime, dt)) break;
-
-                Guarded(options, update, dt);
-                options.AfterUpdate?.Invoke(runtime);
-
-                if (options.DrawThisFrame?.Invoke() == false)
-                {
-                    // Played but not shown (the frame benchmark's frames between its samples): the
-                    // particles still move as they would have on screen.
-                    scene.Advance();
-                    frames++;
-                    Guarded(options, endFrame, 0f);
-                    options.FrameMeasured?.Invoke(clock.Elapsed.TotalMilliseconds - frameStart, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, false);
-                    if (last is int limit && frames >= limit) break;
-                    continue;
-                }
-                Raylib.BeginDrawing();
-                scene.Draw(w, h);
-                painter.Draw();
-                scene.DrawInsets();
-                SaveProblemBanner.Draw(fonts, runtime.Prefs.SaveProblem, w, runtime.Ui.Scale);
-                ContentFaultBanner.Draw(fonts, options.ContentFault?.Invoke(), w, h, runtime.Ui.Scale);
-                if (showFps) DrawFps(fonts, stats, runtime, w, h);
-                frames++;
-                bool lastFrame = last is int n && frames >= n;
-                if (userShot) SaveUserScreenshot(log);
-                if (lastFrame && !bench && options.ScreenshotPath is { } path && !SaveScreenshot(path, log)) result = 2;
-                rawShots.EndDrawing();
-
-                if (frames == 1)
-                {
-                    NativeHeap.GiveBackFreePages();
-                    options.Milestone?.Invoke("first-frame");
-                }
-                if (options.Milestone != null && runtime.ActiveScene == 0 && !menuDrawn)
-                {
-                    menuDrawn = true;
-                    options.Milestone("menu");
-                }
-
-                Guarded(options, endFrame, 0f);
-                // Sound is made once the first frame is up, so it never delays the window.
-                if (frames == 1 && audio != null) options.SoundPreparing?.Invoke(runtime.Audio.PrepareInBackground());
-                double frameMs = clock.Elapsed.TotalMilliseconds - frameStart;
-                long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-                frameTimes?.Add(frameMs);
-                allocations?.Add(allocated);
-                options.FrameMeasured?.Invoke(frameMs, allocated, true);
-                if (lastFrame) break;
+                var failed = starting.AfterWindowFailed();
+                Replay(log, failed.Log);
+                failed.Log.Error("could not open a window (is there a display?)");
+                return 1;
             }
-            if (frameTimes != null)
-                Console.WriteLine(BenchReport(frameTimes, Raylib.GetRenderWidth(), Raylib.GetRenderHeight())
-                    + $", {Median(allocations!)} bytes allocated per frame (median)"
-                    + (options.BenchCapped ? $", capped at {options.FrameCap}: {Late(frameTimes, options.FrameCap):0.0} % of frames late" : ", uncapped")
-                    + $", msaa {(msaa ? "on" : "off")}, renderer {renderer ?? "unknown"}");
+            options.Milestone?.Invoke("window");
+            Raylib.SetWindowMinSize(320, 180);
+            // Escape belongs to the game (it opens the pause menu), not to raylib.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS((bench && !options.BenchCapped) || options.FrameCap <= 0 ? 0 : options.FrameCap);
+            return Frames(starting, options, log, audio, bench, msaa, renderer, rawShots);
         }
+        finally
+        {
+            RaylibScreenshots.NotOpening();
+            audio?.Dispose();
+            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+            if (opened) Raylib.CloseWindow();
+        }
+    }
 
-        audio?.Dispose();
-        if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
-        Raylib.CloseWindow();
+    /// <summary>The window is open (still hidden): fonts and renderer, then the frame loop once the runtime is ready.</summary>
+    private static int Frames(StartingRuntime starting, DesktopOptions options, DiagnosticLog early, RaylibAudio? audio, bool bench, bool msaa, string? renderer, RaylibScreenshots rawShots)
+    {
+        int result = 0;
+        using var fonts = new Fonts(early);
+        var runtime = starting.Join();
+        var log = runtime.Log;
+        Replay(early, log);
+        NativeChatter.RouteRaylibTo(log);
+        using var scene = new SceneRenderer(runtime);
+        var painter = new UiPainter(runtime, fonts);
+        using var devices = new InputDevices(runtime);
+        var stats = new FrameStats();
+        bool showFps = options.ShowFps;
+        options.Milestone?.Invoke("fonts");
+        // Shown only now: a content fault found while the window opened ends the run without a window ever showing.
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        int frames = 0;
+        bool menuDrawn = false;
+        // Building a scene (and, before the first one, reading the content and fonts) leaves megabytes of
+        // garbage on the managed heap, and steady play allocates nothing, so no collection would come to hand
+        // those pages back: once a new scene's first frame is drawn, one collection that gives back all it can (~20 ms).
+        bool sceneBuilt = true;
+        runtime.SceneLoaded += (_, _) => sceneBuilt = true;
+        int? last = bench ? options.BenchFrames : options.Frames;
+        var clock = Stopwatch.StartNew();
+        var frameTimes = bench ? new List<double>(last!.Value) : null;
+        var allocations = bench ? new List<long>(last!.Value) : null;
+        // The frame's two halves as delegates made once: made in the loop, each frame would allocate them.
+        Action<float> update = runtime.Update, endFrame = _ => runtime.EndFrame();
+        while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
+        {
+            double frameStart = clock.Elapsed.TotalMilliseconds;
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            float real = Raylib.GetFrameTime();
+            float dt = options.FixedFrameTime ?? real;
+            stats.Add(real);
+
+            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            runtime.Ui.ScreenWidth = w;
+            runtime.Ui.ScreenHeight = h;
+            var toRender = new Vector2(w / (float)Math.Max(1, Raylib.GetScreenWidth()), h / (float)Math.Max(1, Raylib.GetScreenHeight()));
+            devices.Poll(dt, toRender, options.TiltTakenOver?.Invoke() ?? false);
+            if (devices.Tapped(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (devices.Tapped(KeyboardKey.F9)) showFps = !showFps;
+            bool userShot = devices.Tapped(KeyboardKey.F12);
+            options.Polled?.Invoke(devices.Last);
+            if (options.BeforeUpdate != null && !options.BeforeUpdate(runtime, dt)) break;
+
+            Guarded(options, update, dt);
+            options.AfterUpdate?.Invoke(runtime);
+
+            if (options.DrawThisFrame?.Invoke() == false)
+            {
+                // Played but not shown (the frame benchmark's frames between its samples): the
+                // particles still move as they would have on screen.
+                scene.Advance();
+                frames++;
+                Guarded(options, endFrame, 0f);
+                options.FrameMeasured?.Invoke(clock.Elapsed.TotalMilliseconds - frameStart, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, false);
+                if (last is int limit && frames >= limit) break;
+                continue;
+            }
+            Raylib.BeginDrawing();
+            scene.Draw(w, h);
+            painter.Draw();
+            scene.DrawInsets();
+            SaveProblemBanner.Draw(fonts, runtime.Prefs.SaveProblem, w, runtime.Ui.Scale);
+            ContentFaultBanner.Draw(fonts, options.ContentFault?.Invoke(), w, h, runtime.Ui.Scale);
+            if (showFps) DrawFps(fonts, stats, runtime, w, h);
+            frames++;
+            bool lastFrame = last is int n && frames >= n;
+            if (userShot) SaveUserScreenshot(log);
+            if (lastFrame && !bench && options.ScreenshotPath is { } path && !SaveScreenshot(path, log)) result = 2;
+            rawShots.EndDrawing();
+
+            if (frames == 1)
+            {
+                NativeHeap.GiveBackFreePages();
+                options.Milestone?.Invoke("first-frame");
+            }
+            if (options.Milestone != null && runtime.ActiveScene == 0 && !menuDrawn)
+            {
+                menuDrawn = true;
+                options.Milestone("menu");
+            }
+            if (sceneBuilt)
+            {
+                sceneBuilt = false;
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                if (frames == 1) options.Milestone?.Invoke("settled");
+            }
+
+            Guarded(options, endFrame, 0f);
+            // Sound is made once the first frame is up, so it never delays the window.
+            if (frames == 1 && audio != null) options.SoundPreparing?.Invoke(runtime.Audio.PrepareInBackground());
+            double frameMs = clock.Elapsed.TotalMilliseconds - frameStart;
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            frameTimes?.Add(frameMs);
+            allocations?.Add(allocated);
+            options.FrameMeasured?.Invoke(frameMs, allocated, true);
+            if (lastFrame) break;
+        }
+        if (frameTimes != null)
+            Console.WriteLine(BenchReport(frameTimes, Raylib.GetRenderWidth(), Raylib.GetRenderHeight())
+                + $", {Median(allocations!)} bytes allocated per frame (median)"
+                + (options.BenchCapped ? $", capped at {options.FrameCap}: {Late(frameTimes, options.FrameCap):0.0} % of frames late" : ", uncapped")
+                + $", msaa {(msaa ? "on" : "off")}, renderer {renderer ?? "unknown"}");
         return result;
     }
 
+    /// <summary>Writes what was held back in <paramref name="early"/> where <paramref name="log"/> writes.</summary>
+    private static void Replay(DiagnosticLog early, DiagnosticLog log)
+    {
+        foreach (string line in early.Lines) log.Writer?.WriteLine(line);
+    }
+
     /// <summary>
-    /// Opens the window. Multisampling is a property of the window, chosen before it exists; in
+    /// Opens the window, hidden. Multisampling is a property of the window, chosen before it exists; in
     /// automatic mode a hidden window asks the renderer first and is opened again with 4x MSAA only on a
     /// real GPU, since a software rasteriser spends a third of its frame on it.
     /// </summary>
@@ -164,17 +207,15 @@ public static class DesktopHost
         int w = Math.Max(1, options.Width), h = Math.Max(1, options.Height);
         msaa = options.Msaa == MsaaMode.On;
         renderer = null;
+        // Hidden until the first frame is ready to be drawn (the caller shows it).
+        flags |= ConfigFlags.HiddenWindow;
         if (options.Msaa == MsaaMode.Auto)
         {
-            Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
+            Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(w, h, options.Title);
             if (!Raylib.IsWindowReady()) return false;
             renderer = GlRenderer.Name();
-            if (GlRenderer.IsSoftware(renderer) || renderer == null)
-            {
-                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-                return true;
-            }
+            if (GlRenderer.IsSoftware(renderer) || renderer == null) return true;
             Raylib.CloseWindow();
             msaa = true;
         }
@@ -195,8 +236,7 @@ public static class DesktopHost
     /// <summary>Runs the code-built test scene (no game content needed), optionally under another sky.</summary>
     public static int RunTestScene(DesktopOptions options, string? sky = null)
     {
-        var runtime = TestScene.CreateRuntime();
-        return Run(runtime, options, rt =>
+        return Run(_ => TestScene.CreateRuntime(), options, rt =>
         {
             rt.LoadSceneNow(0);
             if (sky != null) rt.Rendering.Sky = sky;

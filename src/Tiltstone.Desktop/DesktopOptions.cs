@@ -48,7 +48,10 @@ public sealed class DesktopOptions
     public Func<bool>? TiltTakenOver;
     /// <summary>Called after the devices have been read each frame, with what they fed the runtime.</summary>
     public Action<DeviceFrame>? Polled;
-    /// <summary>Called as the window reaches each step of its start ("window", "audio", "first-frame", ...), for the start-up benchmark.</summary>
+    /// <summary>
+    /// Called as the window reaches each step of its start ("window", "audio", "first-frame", ...), for the
+    /// start-up benchmark; "scene" comes from the thread that builds the runtime beside the window.
+    /// </summary>
     public Action<string>? Milestone;
     /// <summary>Set once the background preparation of the sound has begun (after the first frame).</summary>
     public Action<Task<int>>? SoundPreparing;

@@ -161,7 +161,7 @@ public static class FrameBench
                 }
             },
         };
-        int code = DesktopHost.Run(rt, options, r => r.LoadSceneNow(scene));
+        int code = DesktopHost.Run(_ => rt, options, r => r.LoadSceneNow(scene));
         if (script?.Failed is { } failed)
         {
             Console.Error.WriteLine($"tiltstone: scene {scene}: the route failed in the window: {failed.Message}");

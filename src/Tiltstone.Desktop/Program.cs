@@ -22,6 +22,12 @@ public static class Program
                 string content = GameSetup.FindContentDir(o.ContentDir);
                 Task.Run(() => GameSetup.Library(content));
                 Task.Run(() => GameAudio.Clips(content));
+                // The runtime is built while the window opens, which borrows the working folder for a
+                // moment: the folders it needs are made whole before then.
+                o.ContentDir = content;
+                if (o.PrefsPath == null && Environment.GetEnvironmentVariable(RunOptions.PrefsEnvironmentVariable) is { Length: > 0 } env)
+                    o.PrefsPath = env;
+                if (o.PrefsPath != null) o.PrefsPath = Path.GetFullPath(o.PrefsPath);
             }
             if (DisplayCheck.Probe(out var screen) is { } noDisplay)
             {

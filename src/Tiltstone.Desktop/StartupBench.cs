@@ -13,12 +13,14 @@ public static class StartupBench
 {
     public static int Run(RunOptions o, DesktopOptions desktop)
     {
-        var marks = new List<(string Step, double Ms)> { ("runtime", 0) };
-        long rssAtMenu = 0, managedAtMenu = 0;
+        var marks = new Dictionary<string, double>();
+        long rssAtMenu = 0, managedAtMenu = 0, rssSettled = 0;
         Task<(int Made, double Ms)>? sound = null;
+        // The runtime and its first scene are built on a thread of their own, beside the window.
         desktop.Milestone = step =>
         {
-            marks.Add((step, SinceStart()));
+            lock (marks) marks.TryAdd(step, SinceStart());
+            if (step == "settled") rssSettled = Environment.WorkingSet;
             if (step != "menu") return;
             rssAtMenu = Environment.WorkingSet;
             managedAtMenu = GC.GetTotalMemory(forceFullCollection: false);
@@ -26,14 +28,19 @@ public static class StartupBench
         desktop.SoundPreparing = task => sound = task.ContinueWith(t => (t.Result, SinceStart()), TaskScheduler.Default);
         // The frames to draw after the menu: by default just the one that shows it.
         desktop.Frames ??= 1;
-        var runtime = GameSetup.CreateRuntime(o);
-        marks[0] = ("runtime", SinceStart());
-        GameSetup.CheckStartScene(runtime, o.Level ?? 0);
-        int result = DesktopHost.Run(runtime, desktop, rt => rt.LoadSceneNow(o.Level ?? 0));
+        int result = DesktopHost.Run(starting =>
+        {
+            var runtime = GameSetup.CreateRuntime(o, wrapStore: starting.Hold);
+            desktop.Milestone("runtime");
+            GameSetup.CheckStartScene(runtime, o.Level ?? 0);
+            return runtime;
+        }, desktop, rt => rt.LoadSceneNow(o.Level ?? 0));
 
         var line = new System.Text.StringBuilder("bench startup");
-        foreach (var (step, ms) in marks) line.Append(CultureInfo.InvariantCulture, $" {step}-ms {ms:0}");
-        line.Append(CultureInfo.InvariantCulture, $" rss-at-menu-mb {rssAtMenu / 1048576.0:0.0} managed-at-menu-mb {managedAtMenu / 1048576.0:0.0}");
+        // In the order of the old serial start, whatever order they are reached in now.
+        foreach (string step in Steps)
+            if (marks.TryGetValue(step, out double ms)) line.Append(CultureInfo.InvariantCulture, $" {step}-ms {ms:0}");
+        line.Append(CultureInfo.InvariantCulture, $" rss-at-menu-mb {rssAtMenu / 1048576.0:0.0} managed-at-menu-mb {managedAtMenu / 1048576.0:0.0} rss-settled-mb {rssSettled / 1048576.0:0.0}");
         if (sound != null)
         {
             var (made, ms) = sound.GetAwaiter().GetResult();
@@ -44,6 +51,8 @@ public static class StartupBench
         Console.WriteLine(line);
         return result;
     }
+
+    private static readonly string[] Steps = { "runtime", "window", "audio", "fonts", "scene", "first-frame", "menu", "settled" };
 
     /// <summary>Milliseconds since the operating system started this process, runtime start-up included.</summary>
     private static double SinceStart() =>

@@ -17,22 +17,11 @@ public static class WindowRun
     public static int Run(RunOptions o, DesktopOptions desktop)
     {
         var script = o.InputPath != null ? HeadlessHost.LoadScript(o.InputPath) : null;
-        var live = o.Watch ? new LiveContent(GameSetup.Library(GameSetup.FindContentDir(o.ContentDir))) : null;
-        var runtime = GameSetup.CreateRuntime(o, events: o.Events ? Console.Out : null, live: live);
-        var watcher = live != null ? new SceneWatcher(runtime, live) : null;
-        if (watcher != null)
-        {
-            desktop.AfterUpdate = _ => watcher.AfterUpdate();
-            desktop.FrameFault = watcher.Recover;
-            desktop.ContentFault = () => watcher.Fault;
-        }
-        GameSetup.CheckStartScene(runtime, o.Level ?? 0);
-        using var player = script != null ? new ScriptPlayer(script, runtime) : null;
-        using var recorder = o.RecordPath != null ? StartRecording(o, runtime) : null;
-
-        // A script or a recording is the same run as headless: every frame the same game time, whatever
-        // the real frame took (at the usual 60 frames a second that is real time).
-        if (player != null || recorder != null) desktop.FixedFrameTime = o.Dt;
+        // Made with the runtime, beside the opening window (see DesktopHost.Run); used once it is ready.
+        Runtime? runtime = null;
+        SceneWatcher? watcher = null;
+        ScriptPlayer? player = null;
+        InputRecorder? recorder = null;
 
         double clock = 0;
         long frames = 0;
@@ -59,18 +48,50 @@ public static class WindowRun
             return true;
         };
 
-        int result = DesktopHost.Run(runtime, desktop, rt => rt.LoadSceneNow(o.Level ?? 0));
-        recorder?.End(clock);
-        if (o.Events) Console.WriteLine(HeadlessHost.Summary(runtime, frames));
-        // A recording that broke off is not a finished run for whoever asked for it.
-        if (recorder?.Failure != null && result == 0) result = 1;
-        if (player?.Failed is { } failed)
+        try
         {
-            if (failed.IsScriptFault) throw new UsageException(failed.Message);
-            HeadlessHost.ReportFailure(runtime, failed);
-            return result == 0 ? 1 : result;
+            int result = DesktopHost.Run(starting =>
+            {
+                var live = o.Watch ? new LiveContent(GameSetup.Library(GameSetup.FindContentDir(o.ContentDir))) : null;
+                runtime = GameSetup.CreateRuntime(o, events: o.Events ? Console.Out : null, live: live, wrapStore: starting.Hold);
+                watcher = live != null ? new SceneWatcher(runtime, live) : null;
+                if (watcher != null)
+                {
+                    desktop.AfterUpdate = _ => watcher.AfterUpdate();
+                    desktop.FrameFault = watcher.Recover;
+                    desktop.ContentFault = () => watcher.Fault;
+                }
+                GameSetup.CheckStartScene(runtime, o.Level ?? 0);
+                player = script != null ? new ScriptPlayer(script, runtime) : null;
+                if (o.RecordPath != null)
+                {
+                    // The recording's file name may be relative to the folder the game was started from.
+                    StartingRuntime.WaitForWorkingFolder();
+                    recorder = StartRecording(o, runtime);
+                }
+                // A script or a recording is the same run as headless: every frame the same game time, whatever
+                // the real frame took (at the usual 60 frames a second that is real time).
+                if (player != null || recorder != null) desktop.FixedFrameTime = o.Dt;
+                return runtime;
+            }, desktop, rt => rt.LoadSceneNow(o.Level ?? 0));
+
+            recorder?.End(clock);
+            if (o.Events) Console.WriteLine(HeadlessHost.Summary(runtime!, frames));
+            // A recording that broke off is not a finished run for whoever asked for it.
+            if (recorder?.Failure != null && result == 0) result = 1;
+            if (player?.Failed is { } failed)
+            {
+                if (failed.IsScriptFault) throw new UsageException(failed.Message);
+                HeadlessHost.ReportFailure(runtime!, failed);
+                return result == 0 ? 1 : result;
+            }
+            return result;
         }
-        return result;
+        finally
+        {
+            player?.Dispose();
+            recorder?.Dispose();
+        }
     }
 
     private static InputRecorder StartRecording(RunOptions o, Runtime rt)

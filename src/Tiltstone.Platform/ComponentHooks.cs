@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Tiltstone.Platform;
@@ -15,6 +16,7 @@ internal static class ComponentHooks
 
     public static bool Overrides(Type type, Hook hook) => Table.GetOrAdd(type, Find)[(int)hook];
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole.Reason)]
     private static bool[] Find(Type type)
     {
         var found = new bool[MethodNames.Length];

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 
@@ -17,11 +18,13 @@ public static class MethodBinding
     }
 
     /// <summary>A public instance method of this name with this many parameters.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole.Reason)]
     public static MethodInfo? Find(Type type, string name, int parameters) =>
         type.GetMethods(BindingFlags.Public | BindingFlags.Instance)
             .FirstOrDefault(m => m.Name == name && m.GetParameters().Length == parameters);
 
     /// <summary>The public operations a content file may name on a component type, for a fault's list of choices.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole.Reason)]
     public static string Choices(Type type, int parameters)
     {
         var names = type.GetMethods(BindingFlags.Public | BindingFlags.Instance)

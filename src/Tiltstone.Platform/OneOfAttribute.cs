@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Tiltstone.Platform;
 
 /// <summary>
@@ -11,6 +13,8 @@ public sealed class OneOfAttribute(string list, Type? holder = null) : Attribute
     public string List { get; } = list;
     public Type? Holder { get; } = holder;
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole.Reason)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptWhole.Reason)]
     public IReadOnlyList<string> Choices(Type declaring) =>
         (IReadOnlyList<string>)((Holder ?? declaring).GetField(List)?.GetValue(null)
             ?? throw new InvalidOperationException($"{(Holder ?? declaring).Name} has no static list {List}"));

@@ -292,12 +292,18 @@ public sealed class Runtime
 
         static void Collect(SceneObject o, List<SceneObject> into)
         {
-            if (!o.ActiveInHierarchy) return;
+            if (!ActiveUnderActive(o)) return;
             into.Add(o);
             var children = o.Children;
             for (int i = 0; i < children.Count; i++) Collect(children[i], into);
         }
     }
+
+    /// <summary>
+    /// Whether an object is active in the hierarchy, for walks that start at the roots and go down only
+    /// through active objects: its parent is known active, so its own flags decide, without climbing to the root.
+    /// </summary>
+    private static bool ActiveUnderActive(SceneObject o) => o.ActiveSelf && !o.IsRemoved;
 
     private static IEnumerable<SceneObject> Walk(SceneObject o)
     {
@@ -344,7 +350,7 @@ public sealed class Runtime
 
         static SceneObject? Search(SceneObject o, string key, bool byTag)
         {
-            if (!o.ActiveInHierarchy) return null;
+            if (!ActiveUnderActive(o)) return null;
             if ((byTag ? o.Tag : o.Name) == key) return o;
             var children = o.Children;
             for (int i = 0; i < children.Count; i++)
@@ -364,7 +370,7 @@ public sealed class Runtime
         // The same order as ActiveObjects, walked plainly: route scripts ask this every frame.
         static T? Search(SceneObject o)
         {
-            if (!o.ActiveInHierarchy) return null;
+            if (!ActiveUnderActive(o)) return null;
             if (o.GetComponent<T>() is { } c) return c;
             var children = o.Children;
             for (int i = 0; i < children.Count; i++)
@@ -373,7 +379,23 @@ public sealed class Runtime
         }
     }
 
-    public List<T> FindComponents<T>() where T : class => ActiveObjects().SelectMany(o => o.GetComponents<T>()).ToList();
+    /// <summary>The components of type T on active objects, in the order of <see cref="ActiveObjects"/>, walked plainly: route scripts ask this every frame.</summary>
+    public List<T> FindComponents<T>() where T : class
+    {
+        var found = new List<T>();
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i], found);
+        return found;
+
+        static void Collect(SceneObject o, List<T> found)
+        {
+            if (!ActiveUnderActive(o)) return;
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is T t && !components[i].IsRemoved) found.Add(t);
+            var children = o.Children;
+            for (int i = 0; i < children.Count; i++) Collect(children[i], found);
+        }
+    }
 
     // ---------------------------------------------------------------- scenes
 

@@ -31,6 +31,34 @@ public sealed class LaunchFaultTests(ITestOutputHelper output)
         { "", "--headless;--dt;0.5", 2, "tiltstone: --dt takes a number" },
     };
 
+    /// <summary>The same faults in a window run, where the runtime is built while the window opens: still one line, no window shown.</summary>
+    public static TheoryData<string, string, int, string> WindowCases => new()
+    {
+        { "", "--frames;1;--prefs;" + Fifo, 2, "is not a regular file" },
+        { "HOME=;XDG_CONFIG_HOME=;TILTSTONE_PREFS=", "--frames;1", 2, "tiltstone: no place for saves: set HOME or XDG_CONFIG_HOME" },
+        { "", "--frames;1;--level;0;--content;" + BrokenMenu.Value, 3, "tiltstone: content fault: content/scenes/0.json:1:" },
+        { "", "--frames;1;--level;70;--record;/", 2, "tiltstone: --record: '/' is a folder, not a file" },
+    };
+
+    /// <summary>A copy of the content whose main menu is not JSON at all.</summary>
+    private static readonly Lazy<string> BrokenMenu = new(() =>
+    {
+        string root = Path.Combine(Path.GetTempPath(), $"tiltstone-broken-menu-{Environment.ProcessId}", "content");
+        foreach (var file in Directory.EnumerateFiles(DesktopProcess.Content, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(root, Path.GetRelativePath(DesktopProcess.Content, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to, overwrite: true);
+        }
+        File.WriteAllText(Path.Combine(root, "scenes", "0.json"), "not a scene\n");
+        return root;
+    });
+
+    [WindowTheory]
+    [MemberData(nameof(WindowCases))]
+    public Task ABadWindowLaunch_SaysWhyInOneLine_AndExitsWithItsCode(string environment, string args, int code, string line) =>
+        ABadLaunch_SaysWhyInOneLine_AndExitsWithItsCode(environment, args, code, line);
+
     [Theory]
     [InlineData(1, true)]
     [InlineData(DisplayCheck.OpenAttempts, true)] // refused until the last try: a busy server, not a missing one

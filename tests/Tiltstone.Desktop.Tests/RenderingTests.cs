@@ -33,6 +33,48 @@ public class ProceduralTextureTests
     [Fact]
     public void An_unknown_kind_gives_nothing_so_the_renderer_can_show_its_placeholder() =>
         Assert.Null(ProceduralTextures.Generate("marble"));
+
+    [Theory]
+    [InlineData(4, 4, 3)]
+    [InlineData(4, 1, 3)]
+    [InlineData(1, 1, 1)]
+    [InlineData(256, 256, 9)]
+    public void A_mip_chain_holds_every_level_down_to_one_texel_each_the_average_of_the_one_above(int width, int height, int levels)
+    {
+        var random = new Random(width * 31 + height);
+        var px = new byte[width * height * 4];
+        random.NextBytes(px);
+        var chain = Textures.MipChain(px, width, height);
+        Assert.Equal(levels, Textures.MipLevels(width, height));
+        Assert.Equal(px, chain[..px.Length]);
+
+        // Every level's every texel, channel by channel, against the plain mean of its two-by-two block.
+        int at = 0, w = width, h = height;
+        for (int level = 1; level < levels; level++)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2), next = at + w * h * 4;
+            for (int y = 0; y < nh; y++)
+                for (int x = 0; x < nw; x++)
+                    for (int k = 0; k < 4; k++)
+                    {
+                        double sum = 0;
+                        foreach (var (dx, dy) in new[] { (0, 0), (1, 0), (0, 1), (1, 1) })
+                            sum += chain[at + (Math.Min(2 * y + dy, h - 1) * w + Math.Min(2 * x + dx, w - 1)) * 4 + k];
+                        Assert.InRange(chain[next + (y * nw + x) * 4 + k], Math.Floor(sum / 4), Math.Ceiling(sum / 4));
+                    }
+            at = next;
+            (w, h) = (nw, nh);
+        }
+        Assert.Equal(at + 4, chain.Length);
+    }
+
+    [Fact]
+    public void A_flat_texture_stays_flat_at_every_level()
+    {
+        var px = Enumerable.Repeat(new byte[] { 200, 100, 50, 255 }, 16 * 16).SelectMany(p => p).ToArray();
+        var chain = Textures.MipChain(px, 16, 16);
+        Assert.All(chain.Chunk(4), texel => Assert.Equal(new byte[] { 200, 100, 50, 255 }, texel));
+    }
 }
 
 public class GroundProbeTests

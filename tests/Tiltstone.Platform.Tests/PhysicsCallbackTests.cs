@@ -131,6 +131,44 @@ public class PhysicsCallbackTests
     }
 
     [Fact]
+    public void Triggers_OnTheLevel_AndOnAMovingBody_ReportWhatTheyPass_InOrder()
+    {
+        // Level triggers look only at moving bodies; a trigger carried by a moving body looks at everything.
+        // The body's solid core passes under the wall and the post, which only its wider probe reaches.
+        CallbackLog log = null!;
+        RigidBody sensor = null!;
+        var rt = PhysicsFixture.Scene(rt =>
+        {
+            var wall = rt.Box("Wall", new Vector3(3, 0.5f, 0), new Vector3(0.5f, 0.2f, 2));
+            var pool = rt.Box("Pool", new Vector3(6, 0, 0), new Vector3(1, 2, 2), trigger: true);
+            var post = rt.Box("Post", new Vector3(9, 0.5f, 0), new Vector3(0.5f, 0.2f, 2));
+            post.AddComponent<RigidBody>().isKinematic = true;
+            var body = rt.CreateObject("Sensor");
+            sensor = body.AddComponent<RigidBody>();
+            sensor.useGravity = false;
+            rt.CreateObject("Core", body).AddComponent<SphereCollider>().radius = 0.2f;
+            var probe = rt.CreateObject("Probe", body).AddComponent<SphereCollider>();
+            probe.radius = 0.6f;
+            probe.isTrigger = true;
+            log = body.AddComponent<CallbackLog>();
+            foreach (var o in new[] { wall, pool, post }) o.AddComponent<CallbackLog>().entries = log.entries;
+        });
+        sensor.Velocity = new Vector3(6, 0, 0);
+        rt.Seconds(2.5f);
+        Assert.Equal(new[]
+        {
+            "Sensor enter Wall", "Wall enter Probe", "Sensor stay Wall", "Wall stay Probe", "Sensor exit Wall", "Wall exit Probe",
+            "Pool enter Core", "Sensor enter Pool", "Pool stay Core", "Sensor stay Pool", "Pool exit Core", "Sensor exit Pool",
+            "Sensor enter Post", "Post enter Probe", "Sensor stay Post", "Post stay Probe", "Sensor exit Post", "Post exit Probe",
+        }, log.entries.Select(e => e[..e.IndexOf(" @", StringComparison.Ordinal)]).Distinct());
+        // Triggers make no contacts, so the engine never sees them: its broad phase keeps no box for them.
+        var engineShapes = rt.Physics.Engine.RigidBodies.SelectMany(b => b.Shapes).ToList();
+        Assert.Equal(3, engineShapes.Count);
+        Assert.All(rt.AllObjects().SelectMany(o => o.GetComponents<Collider>()).Where(c => c.isTrigger),
+            c => Assert.DoesNotContain(c.Shape!, engineShapes));
+    }
+
+    [Fact]
     public void ColliderOnChild_CallbacksReachTheChildAndTheBodyObject()
     {
         CallbackLog bodyLog = null!, childLog = null!;

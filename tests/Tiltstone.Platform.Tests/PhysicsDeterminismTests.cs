@@ -21,7 +21,10 @@ public class PhysicsDeterminismTests
         protected internal override void OnTriggerEnter(Collider other) => other.AttachedBody?.AddExplosionForce(300, Object.Position, 3, 1);
     }
 
-    private static List<Vector3> Run()
+    private static List<Vector3> Run(int pebbles = 8) => Run(pebbles, out _);
+
+    /// <summary>Rocks a board with a ball and a pile of pebbles; the world is handed back after the last step.</summary>
+    private static List<Vector3> Run(int pebbles, out Runtime runtime)
     {
         var bodies = new List<RigidBody>();
         var rt = PhysicsFixture.Scene(rt =>
@@ -32,9 +35,10 @@ public class PhysicsDeterminismTests
             rt.Box("Wall", new Vector3(0, 0.5f, 6), new Vector3(12, 1, 0.2f), env);
             rt.Box("Kick", new Vector3(2, 0.5f, 2), new Vector3(1, 1, 1), env, trigger: true).AddComponent<Kicker>();
             bodies.Add(rt.Ball("Ball", new Vector3(0, 0.45f, 0)));
-            for (int i = 0; i < 8; i++) bodies.Add(rt.Ball($"Pebble{i}", new Vector3(-3 + i * 0.8f, 1f + i * 0.3f, -2), 0.2f, "Untagged"));
+            for (int i = 0; i < pebbles; i++) bodies.Add(rt.Ball($"Pebble{i}", new Vector3(-3 + i % 8 * 0.8f, 1f + i * 0.3f, -2 + i / 8 * 0.5f), 0.2f, "Untagged"));
         });
         rt.Seconds(5);
+        runtime = rt;
         return bodies.SelectMany(b => new[] { b.Object.Position, b.Velocity }).ToList();
     }
 
@@ -51,15 +55,24 @@ public class PhysicsDeterminismTests
     public void A_small_pair_table_changes_nothing_but_the_cost()
     {
         Assert.True(Tiltstone.Platform.Physics.SmallPairTable.Supported, "the physics library's pair table moved: see SmallPairTable");
+        // 32 pebbles piled up make more pairs than the small table holds: the library grows it to its own
+        // size, and the world trims it back after the step.
         List<Vector3> small, full;
+        Runtime trimmed, untrimmed;
         lock (TableSwitch)
         {
-            small = Run();
+            small = Run(32, out trimmed);
             Tiltstone.Platform.Physics.SmallPairTable.Enabled = false;
-            try { full = Run(); }
+            try { full = Run(32, out untrimmed); }
             finally { Tiltstone.Platform.Physics.SmallPairTable.Enabled = true; }
         }
         Assert.Equal(full.Select(Bits), small.Select(Bits));
+        var (size, pairs) = trimmed.Physics.Engine.DynamicTree.HashSetInfo;
+        Assert.True(pairs > Tiltstone.Platform.Physics.SmallPairTable.Slots / 2, $"only {pairs} pairs: the table never had to grow");
+        Assert.Equal(16384, untrimmed.Physics.Engine.DynamicTree.HashSetInfo.TotalSize);
+        Assert.True(size <= 4 * Tiltstone.Platform.Physics.SmallPairTable.Fit(pairs), $"{size} slots for {pairs} pairs");
+        // The trimmed table still finds every pair: the same pairs as the library's own.
+        Assert.Equal(untrimmed.Physics.Engine.DynamicTree.HashSetInfo.Count, pairs);
         // A new world starts with the small table.
         var rt = PhysicsFixture.Scene(_ => { });
         Assert.Equal(Tiltstone.Platform.Physics.SmallPairTable.Slots, Tiltstone.Platform.Physics.SmallPairTable.SizeOf(rt.Physics.Engine));

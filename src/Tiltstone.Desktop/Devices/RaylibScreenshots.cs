@@ -12,17 +12,41 @@ internal sealed class RaylibScreenshots : IDisposable
 {
     private readonly string scratch = Directory.CreateTempSubdirectory("tiltstone-raylib-").FullName;
 
-    /// <summary>Runs the window's opening with the scratch folder as the working folder.</summary>
+    /// <summary>Open while the working folder is the process's own; closed while a window's opening borrows it.</summary>
+    private static readonly ManualResetEventSlim WorkingFolderOurs = new(initialState: true);
+
+    /// <summary>
+    /// Runs the window's opening with the scratch folder as the working folder. The folder belongs to the
+    /// whole process: work on other threads meanwhile must not resolve relative paths, or must call
+    /// <see cref="WaitForWorkingFolder"/> first.
+    /// </summary>
     public bool Opening(Func<bool> open)
     {
         string working = Environment.CurrentDirectory;
+        WorkingFolderOurs.Reset();
         try
         {
             Environment.CurrentDirectory = scratch;
             return open();
         }
-        finally { Environment.CurrentDirectory = working; }
+        finally
+        {
+            Environment.CurrentDirectory = working;
+            WorkingFolderOurs.Set();
+        }
     }
+
+    /// <summary>
+    /// Marks the working folder as about to be borrowed, before work beside the opening starts, so that
+    /// work cannot slip past <see cref="WaitForWorkingFolder"/> just before <see cref="Opening"/> begins.
+    /// </summary>
+    public static void AboutToOpen() => WorkingFolderOurs.Reset();
+
+    /// <summary>The working folder is not going to be borrowed after all (the opening was never reached).</summary>
+    public static void NotOpening() => WorkingFolderOurs.Set();
+
+    /// <summary>Blocks while a window's opening has borrowed the working folder.</summary>
+    public static void WaitForWorkingFolder() => WorkingFolderOurs.Wait();
 
     public void EndDrawing()
     {

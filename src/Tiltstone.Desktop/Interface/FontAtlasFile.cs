@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
 using System.Text;
 using Raylib_cs;
 using Tiltstone.Platform.Storage;
@@ -29,8 +28,7 @@ internal static unsafe class FontAtlasFile
         var key = new StringBuilder();
         key.Append(Path.GetFullPath(fontPath)).Append('|').Append(info.Length).Append('|').Append(info.LastWriteTimeUtc.Ticks)
            .Append('|').Append(size).Append('|').Append(padding).Append('|').Append(string.Join(',', codepoints));
-        string digest = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(key.ToString())))[..20].ToLowerInvariant();
-        return Path.Combine(folder, $"{Path.GetFileNameWithoutExtension(fontPath)}-{digest}.atlas");
+        return Path.Combine(folder, $"{Path.GetFileNameWithoutExtension(fontPath)}-{CacheKey.Of(key.ToString())}.atlas");
     }
 
     /// <summary>

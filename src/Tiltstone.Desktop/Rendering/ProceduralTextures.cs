@@ -20,7 +20,10 @@ public static class ProceduralTextures
         _ => 0.4f,
     };
 
-    /// <summary>Textures at the size the renderer draws, made at most once each, perhaps ahead of time.</summary>
+    /// <summary>The size the renderer draws them at.</summary>
+    public const int Size = 256;
+
+    /// <summary>Textures at the size the renderer draws, with their mipmaps, made at most once each, perhaps ahead of time.</summary>
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<byte[]?>> Made = new();
 
     /// <summary>
@@ -29,12 +32,16 @@ public static class ProceduralTextures
     /// </summary>
     public static void StartPreparing()
     {
-        foreach (string kind in Kinds) Task.Run(() => Pixels(kind));
+        foreach (string kind in Kinds) Task.Run(() => Mipmapped(kind));
     }
 
-    /// <summary>The RGBA bytes of a 256 × 256 texture of this kind (null for a kind it does not know), made once.</summary>
-    public static byte[]? Pixels(string kind) =>
-        Made.GetOrAdd(kind, k => new Lazy<byte[]?>(() => Generate(k), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+    /// <summary>
+    /// The RGBA bytes of a <see cref="Size"/>² texture of this kind followed by its smaller levels
+    /// (<see cref="Textures.MipChain"/>); null for a kind it does not know. Made once.
+    /// </summary>
+    public static byte[]? Mipmapped(string kind) =>
+        Made.GetOrAdd(kind, k => new Lazy<byte[]?>(() => Generate(k) is { } px ? Textures.MipChain(px, Size, Size) : null,
+            LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
     /// <summary>RGBA bytes, <paramref name="size"/> × <paramref name="size"/>; null for a kind it does not know.</summary>
     public static byte[]? Generate(string kind, int size = 256)

@@ -83,8 +83,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         placeholder = Textures.FromRgba(ProceduralTextures.Placeholder(), 64, 64, repeat: true, mipmaps: false);
         Raylib.SetTextureFilter(placeholder, TextureFilter.Point);
-        dot = Textures.FromRgba(Textures.SoftDot(64, 0.1f), 64, 64, repeat: false, mipmaps: true);
-        shadow = Textures.FromRgba(Textures.SoftDot(64, 0.35f), 64, 64, repeat: false, mipmaps: true);
+        dot = Textures.FromRgba(Textures.MipChain(Textures.SoftDot(64, 0.1f), 64, 64), 64, 64, repeat: false, mipmaps: true);
+        shadow = Textures.FromRgba(Textures.MipChain(Textures.SoftDot(64, 0.35f), 64, 64), 64, 64, repeat: false, mipmaps: true);
         shadowMaterial = Raylib.LoadMaterialDefault();
         shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = shadow;
 
@@ -468,13 +468,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Texture2D TextureFor(MeshShape m)
     {
         if (textures.TryGetValue(m.texture, out var tex)) return tex;
-        var px = ProceduralTextures.Pixels(m.texture);
+        var px = ProceduralTextures.Mipmapped(m.texture);
         if (px == null)
         {
             runtime.Log.WarnOnce($"{m.Object.Path}: unknown texture '{m.texture}', drawn as a magenta checker");
             return placeholder;
         }
-        tex = Textures.FromRgba(px, 256, 256, repeat: true, mipmaps: true);
+        tex = Textures.FromRgba(px, ProceduralTextures.Size, ProceduralTextures.Size, repeat: true, mipmaps: true);
         textures[m.texture] = tex;
         return tex;
     }

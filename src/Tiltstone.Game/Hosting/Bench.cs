@@ -79,10 +79,15 @@ public static class Bench
     {
         string content = GameSetup.FindContentDir(o.ContentDir);
         var lib = GameSetup.Library(content);
-        foreach (int n in lib.BuiltScenes) TimeLevel(o, content, n, o.Frames);
+        // --level N times that one level alone (warmed up on itself), for comparing builds on a slow level.
+        var scenes = o.Level is { } only ? lib.BuiltScenes.Where(n => n == only).ToList() : lib.BuiltScenes.ToList();
+        if (scenes.Count == 0) throw new UsageException($"--bench levels --level {o.Level}: no such built level");
+        // The JIT settles over seconds of play; one level alone needs several passes for that.
+        for (int pass = 0; pass < (o.Level != null ? 5 : 1); pass++)
+            foreach (int n in scenes) TimeLevel(o, content, n, o.Frames);
         double slowest = double.MaxValue;
         int slowestScene = -1;
-        foreach (int n in lib.BuiltScenes)
+        foreach (int n in scenes)
         {
             var (load, run, played, how) = TimeLevel(o, content, n, o.Frames);
             double realTime = played * o.Dt / run;

@@ -64,7 +64,9 @@ public static class GameSetup
 
     /// <summary>A runtime with the game's content and the player's preference file, before any scene is loaded.</summary>
     /// <param name="live">Build scenes from this (a watched folder) rather than the folder's one read.</param>
-    public static Runtime CreateRuntime(RunOptions o, IPreferenceStore? store = null, TextWriter? events = null, LiveContent? live = null)
+    /// <param name="wrapStore">Puts the preference store inside one of the host's own (the window holds the first scene's changes back until it is up).</param>
+    public static Runtime CreateRuntime(RunOptions o, IPreferenceStore? store = null, TextWriter? events = null, LiveContent? live = null,
+        Func<IPreferenceStore, IPreferenceStore>? wrapStore = null)
     {
         string content = FindContentDir(o.ContentDir);
         var lib = live?.Library ?? Library(content);
@@ -74,6 +76,7 @@ public static class GameSetup
         void Warn(string line) { if (made != null) made.Log.Warn(line); else early.Add(line); }
         try { store ??= new FilePreferenceStore(PrefsPath(o), Warn); }
         catch (PreferenceFileException e) { throw new UsageException(e.Message); }
+        if (wrapStore != null) store = wrapStore(store);
         var rt = made = new Runtime(live ?? (ISceneSource)lib, new Preferences(store), o.Seed);
         foreach (var line in early) rt.Log.Warn(line);
         rt.Events.Writer = events;

@@ -33,10 +33,10 @@ internal sealed class SymbolSolver(IReadOnlyList<Vector2> ring)
     public Outcome Next(Runtime rt, WaypointSteering.View? view)
     {
         var generator = rt.FindComponent<SymbolGenerator>();
-        var switches = rt.FindComponents<SymbolSwitch>();
-        if (switches.Count == 0 || (generator == null && planned == 0)) return Outcome.NoPuzzle;
+        // Asked every frame: whether a switch is left needs only the first; all of them only once, for their places.
+        if (rt.FindComponent<SymbolSwitch>() == null || (generator == null && planned == 0)) return Outcome.NoPuzzle;
         if (view == null) return Outcome.Playing;
-        switchAt ??= SwitchPoints(view.Board, switches);
+        switchAt ??= SwitchPoints(view.Board, rt.FindComponents<SymbolSwitch>());
         var shown = generator?.symbolsList ?? [];
         Progress = $"{shown.Count} symbols shown, {planned} planned";
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Tiltstone.Platform.Animation;
@@ -15,6 +16,7 @@ public sealed class AnimEvent
     internal MethodInfo? Method { get; private set; }
 
     /// <summary>Binds the method, taking the argument or none, on a component type; returns what is wrong, or null once bound.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole.Reason)]
     public string? Bind(Type componentType)
     {
         var m = componentType.GetMethod(method, BindingFlags.Public | BindingFlags.Instance, [typeof(int)])

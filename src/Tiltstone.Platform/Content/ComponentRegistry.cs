@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Tiltstone.Platform.Content;
@@ -16,6 +17,9 @@ public sealed class ComponentRegistry
         return reg;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = KeptWhole.Reason)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptWhole.Reason)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = KeptWhole.Reason)]
     public void AddAssembly(Assembly assembly)
     {
         foreach (var t in assembly.GetTypes())

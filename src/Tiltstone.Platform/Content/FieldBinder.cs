@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using Tiltstone.Platform.Animation;
@@ -14,6 +15,9 @@ namespace Tiltstone.Platform.Content;
 /// nested plain classes (objects), and references to objects, components, templates and clips by name.
 /// Object and component references are resolved once the whole scene or copy is built.
 /// </summary>
+[UnconditionalSuppressMessage("Trimming", "IL2067", Justification = KeptWhole.Reason)]
+[UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole.Reason)]
+[UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptWhole.Reason)]
 internal sealed class FieldBinder
 {
     private readonly BuildContext ctx;
@@ -48,13 +52,13 @@ internal sealed class FieldBinder
         {
             ctx.Defer(() =>
             {
-                var resolved = Convert(value, f.FieldType, what);
+                var resolved = Convert(value, f.FieldType, what, f.GetValue(target));
                 f.SetValue(target, resolved);
                 WiringChecks.Required(f, value, resolved, what);
             });
             return;
         }
-        var converted = Convert(value, f.FieldType, what);
+        var converted = Convert(value, f.FieldType, what, f.GetValue(target));
         f.SetValue(target, converted);
         if (converted is string name && f.GetCustomAttribute<OneOfAttribute>() is { } oneOf)
             WiringChecks.OneOf(name, oneOf.Choices(f.DeclaringType!), value, what, ctx.Library);
@@ -75,7 +79,8 @@ internal sealed class FieldBinder
         return null;
     }
 
-    public object? Convert(JNode v, Type t, string what)
+    /// <param name="current">The field's value now: a list the object already holds is filled in place.</param>
+    public object? Convert(JNode v, Type t, string what, object? current = null)
     {
         if (v.Kind == JKind.Null && !t.IsValueType) return null;
         if (t == typeof(int)) return v.AsInt(what);
@@ -103,11 +108,14 @@ internal sealed class FieldBinder
             var items = v.Items.Select((x, i) => Convert(x, el, $"{what}[{i}]")).ToList();
             if (t.IsArray)
             {
-                var arr = Array.CreateInstance(el, items.Count);
+                var arr = Array.CreateInstanceFromArrayType(t, items.Count);
                 for (int i = 0; i < items.Count; i++) arr.SetValue(items[i], i);
                 return arr;
             }
-            var list = (IList)Activator.CreateInstance(t)!;
+            // A list of the object's own (made by its constructor) is filled, not replaced: a natively compiled
+            // build can make a list by reflection only where the compiler saw that list type made.
+            var list = current is IList own && own.GetType() == t ? own : (IList)Activator.CreateInstance(t)!;
+            list.Clear();
             foreach (var x in items) list.Add(x);
             return list;
         }

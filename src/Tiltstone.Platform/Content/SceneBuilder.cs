@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tiltstone.Platform.Physics;
 using Tiltstone.Platform.Rendering;
@@ -150,6 +151,7 @@ internal sealed class SceneBuilder
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = KeptWhole.Reason)]
     private void ApplyComponent(SceneObject obj, JNode node, bool isNew)
     {
         if (node.Kind != JKind.Object) throw node.Error($"a component must be described by {{\"type\": ...}}, not {node.Describe()}");

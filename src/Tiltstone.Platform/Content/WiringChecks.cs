@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Tiltstone.Platform.Animation;
 using Tiltstone.Platform.Ui;
@@ -39,6 +40,7 @@ internal static class WiringChecks
     /// Once the component is set up: its object carries what the class requires, and (in a whole scene)
     /// a required field not marked nullable has been given a value.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptWhole.Reason)]
     public static void RequiredSet(Component comp, JNode node, string typeName, BuildContext ctx)
     {
         foreach (var req in comp.GetType().GetCustomAttributes<RequiresAttribute>(inherit: true))

@@ -17,6 +17,8 @@ internal sealed class PhysicsBody
     public readonly SceneObject Object;
     public readonly RigidBody? Component;
     public readonly List<Collider> Members = new();
+    /// <summary>Shapes of the trigger members, kept out of the engine body: they are tested at the body's pose after each step.</summary>
+    public readonly List<Jitter2.Collision.Shapes.RigidBodyShape> TriggerShapes = new();
     public bool ShapesDirty = true;
     /// <summary>True until the first step: a new body is placed, not driven, so it does not sweep through the level.</summary>
     public bool Fresh = true;

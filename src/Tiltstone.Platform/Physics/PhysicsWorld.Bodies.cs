@@ -117,6 +117,7 @@ public sealed partial class PhysicsWorld
     private void Dispose(PhysicsBody pb)
     {
         foreach (var s in pb.Jb.Shapes) shapes.Remove(s.ShapeId);
+        foreach (var s in pb.TriggerShapes) shapes.Remove(s.ShapeId);
         if (pb.Component == null) carriers.Remove(pb.Object);
         bodies.Remove(pb);
         pb.Removed = true;

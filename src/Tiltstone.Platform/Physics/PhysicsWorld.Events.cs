@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Tiltstone.Platform.Physics;
 
@@ -25,6 +26,15 @@ public sealed partial class PhysicsWorld
                 events.Add(new PhysicsEvent(EventKind.Exit, trigger, null, other, BodyObject(other), default, default));
         retired.Clear();
 
+        // A trigger on level geometry or a kinematic body reports only the solid shapes of moving bodies,
+        // which are few: their boxes are tested directly instead of walking the tree for every trigger.
+        movingSolids.Clear();
+        foreach (var pb in bodies)
+        {
+            if (!pb.IsDynamic) continue;
+            foreach (var s in pb.Jb.Shapes)
+                if (shapes.TryGetValue(s.ShapeId, out var info) && !info.Collider.isTrigger) movingSolids.Add(s);
+        }
         foreach (var t in colliders)
         {
             if (!t.isTrigger) continue;
@@ -32,10 +42,13 @@ public sealed partial class PhysicsWorld
             if (t.Shape != null && t.Home != null && shapes.ContainsKey(t.Shape.ShapeId))
             {
                 var ts = t.Shape;
-                var tb = ts.RigidBody;
+                var tb = t.Home.Jb;
+                ts.CalculateBoundingBox(tb.Orientation, tb.Position, out var box);
                 candidates.Clear();
-                var box = ts.WorldBoundingBox;
-                world.DynamicTree.Query(candidates, box);
+                if (t.Home.IsDynamic) world.DynamicTree.Query(candidates, box);
+                else
+                    foreach (var s in movingSolids)
+                        if (!JBoundingBox.Disjoint(s.WorldBoundingBox, box)) candidates.Add(s);
                 foreach (var proxy in candidates)
                 {
                     if (proxy is not RigidBodyShape os || !shapes.TryGetValue(os.ShapeId, out var info)) continue;
@@ -45,7 +58,7 @@ public sealed partial class PhysicsWorld
                     if (NarrowPhase.Overlap(ts, os, tb.Orientation, ob.Orientation, tb.Position, ob.Position))
                         current.Add(o);
                 }
-                current.Sort((a, b) => a.Seq.CompareTo(b.Seq));
+                if (current.Count > 1) current.Sort(BySeq);
             }
             var before = t.Inside;
             int i = 0, j = 0;
@@ -65,6 +78,9 @@ public sealed partial class PhysicsWorld
             before.AddRange(current);
         }
     }
+
+    private static readonly Comparison<Collider> BySeq = (a, b) => a.Seq.CompareTo(b.Seq);
+    private readonly List<RigidBodyShape> movingSolids = new();
 
     private static PhysicsEvent Event(EventKind kind, Collider trigger, Collider other) =>
         new(kind, trigger, BodyObject(trigger), other, BodyObject(other), default, default);

@@ -13,9 +13,10 @@ public sealed partial class PhysicsWorld
         pb.ShapesDirty = false;
         var jb = pb.Jb;
         foreach (var s in jb.Shapes) shapes.Remove(s.ShapeId);
+        foreach (var s in pb.TriggerShapes) shapes.Remove(s.ShapeId);
+        pb.TriggerShapes.Clear();
         jb.ClearShapes(MassInertiaUpdateMode.Preserve);
         Collider? first = null;
-        var triggers = new List<(Collider, RigidBodyShape)>();
         if (pb.Component == null) pb.Object.CarriesGeometry = true;
         foreach (var c in pb.Members)
         {
@@ -25,7 +26,14 @@ public sealed partial class PhysicsWorld
             var shape = MakeShape(c, pb, out var seam);
             if (shape == null) continue;
             c.Shape = shape;
-            if (c.isTrigger) { triggers.Add((c, shape)); continue; }
+            if (c.isTrigger)
+            {
+                // A trigger makes no contacts, so it stays out of the engine: no broad-phase box to keep up to
+                // date every step. Its overlaps are tested after each step at its body's pose.
+                pb.TriggerShapes.Add(shape);
+                shapes[shape.ShapeId] = new ShapeInfo(c, pb);
+                continue;
+            }
             jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             shapes[shape.ShapeId] = new ShapeInfo(c, pb) { Seam = seam };
             if (seam != null) seamsDirty = true;
@@ -36,12 +44,6 @@ public sealed partial class PhysicsWorld
             float m = MassOf(pb.Component!);
             jb.SetMassInertia(m);
             pb.AppliedMass = m;
-        }
-        // Triggers are added after the mass so that they weigh nothing.
-        foreach (var (c, shape) in triggers)
-        {
-            jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            shapes[shape.ShapeId] = new ShapeInfo(c, pb);
         }
         if (first != null)
         {

@@ -127,6 +127,7 @@ public sealed partial class PhysicsWorld
         contactQueue.Clear();
         contactKeys.Clear();
         world.Step(dt, multiThread: false);
+        SmallPairTable.Trim(world);
 
         foreach (var pb in bodies)
         {

@@ -272,14 +272,18 @@ public sealed class FilePreferenceStore : IPreferenceStore
     }
 
     // A key in quotes, a colon, a whole number that ends where a value ends; what the file's own writer puts on each line.
-    private static readonly System.Text.RegularExpressions.Regex Pair =
-        new(@"""([^""\\\r\n\uFFFD]+)""\s*:\s*(-?[0-9]{1,10})(?=\s*(?:,|\}|\r?\n|$))", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+    // In a class of its own so that the pattern is built only for a damaged file, not at every start.
+    private static class Salvaged
+    {
+        public static readonly System.Text.RegularExpressions.Regex Pair =
+            new(@"""([^""\\\r\n\uFFFD]+)""\s*:\s*(-?[0-9]{1,10})(?=\s*(?:,|\}|\r?\n|$))", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+    }
 
     private static void Salvage(byte[] bytes, Dictionary<string, int> read)
     {
         // Invalid UTF-8 decodes as U+FFFD, which no key takes.
         string text = new System.Text.UTF8Encoding(false, false).GetString(bytes);
-        foreach (System.Text.RegularExpressions.Match m in Pair.Matches(text))
+        foreach (System.Text.RegularExpressions.Match m in Salvaged.Pair.Matches(text))
             if (!read.ContainsKey(m.Groups[1].Value) && int.TryParse(m.Groups[2].ValueSpan, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int v))
                 read[m.Groups[1].Value] = v;
     }

@@ -22,6 +22,7 @@ public sealed class Probe : Component
     public List<SceneObject> targets = new();
     public ObjectTemplate? spawn;
     public List<Entry> entries = new();
+    public List<int> steps = new() { 7 };
 
     public sealed class Entry { public string name = ""; public int value; }
 }
@@ -112,6 +113,26 @@ public sealed class SceneFileTests : IDisposable
         Assert.Equal(9, crate.count);
         Assert.Equal("Crate1/Lid", crate.target!.Path);
         Assert.Single(rt.Find("Crate1")!.Components);
+    }
+
+    [Fact]
+    public void AListFromContent_ReplacesWhatTheClassStartsWith_AndEveryCopyHasItsOwn()
+    {
+        var lib = Lib("""
+            { "name": "Zero", "objects": [
+              { "template": "Row", "name": "R1" },
+              { "template": "Row", "name": "R2", "components": [ { "type": "Probe", "steps": [3] } ] },
+              { "name": "Plain", "components": [ { "type": "Probe" } ] } ] }
+            """, ("Row", """{ "components": [ { "type": "Probe", "steps": [1, 2] } ] }"""));
+        var rt = Load(lib);
+        List<int> Steps(string name) => rt.Find(name)!.GetComponent<Probe>()!.steps;
+        Assert.Equal([1, 2], Steps("R1"));
+        Assert.Equal([3], Steps("R2"));
+        Assert.Equal([7], Steps("Plain"));
+        Assert.NotSame(Steps("R1"), Steps("R2"));
+        var again = rt.Instantiate(rt.Template("Row"));
+        Assert.Equal([1, 2], again.GetComponent<Probe>()!.steps);
+        Assert.Equal([1, 2], Steps("R1"));
     }
 
     [Fact]

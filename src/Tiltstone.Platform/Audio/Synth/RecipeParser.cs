@@ -35,19 +35,23 @@ public static class RecipeParser
         {
             case JsonValueKind.Object:
                 sb.Append('{');
-                foreach (var (key, value, _) in n.Properties!) Canonical(value, sb.Append(JsonSerializer.Serialize(key)).Append(':')).Append(',');
+                foreach (var (key, value, _) in n.Properties!) Canonical(value, Quoted(key, sb).Append(':')).Append(',');
                 return sb.Append('}');
             case JsonValueKind.Array:
                 sb.Append('[');
                 foreach (var item in n.Items!) Canonical(item, sb).Append(',');
                 return sb.Append(']');
-            case JsonValueKind.String: return sb.Append(JsonSerializer.Serialize(n.String));
+            case JsonValueKind.String: return n.String is { } text ? Quoted(text, sb) : sb.Append("null");
             case JsonValueKind.Number: return sb.Append(n.Number.ToString("R", CultureInfo.InvariantCulture));
             case JsonValueKind.True: return sb.Append("true");
             case JsonValueKind.False: return sb.Append("false");
             default: return sb.Append("null");
         }
     }
+
+    // A JSON string as the serialiser writes it, without the serialiser (and its reflection).
+    private static System.Text.StringBuilder Quoted(string s, System.Text.StringBuilder sb) =>
+        sb.Append('"').Append(JsonEncodedText.Encode(s).Value).Append('"');
 
     private static SoundRecipe ReadSound(Fields f, string name, string file)
     {

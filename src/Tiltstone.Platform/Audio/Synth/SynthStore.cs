@@ -1,7 +1,5 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
-using System.Text;
 
 namespace Tiltstone.Platform.Audio.Synth;
 
@@ -45,8 +43,7 @@ public sealed class SynthStore : IClipStore
     {
         if (Folder == null || !recipes.TryGetValue(name, out var r)) return null;
         var text = $"{typeof(Synth).Assembly.ManifestModule.ModuleVersionId}|{Synth.SampleRate}|{r.Source}";
-        string digest = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..20].ToLowerInvariant();
-        return Path.Combine(Folder, $"{Safe(name)}-{digest}.clip");
+        return Path.Combine(Folder, $"{Safe(name)}-{Storage.CacheKey.Of(text)}.clip");
     }
 
     public (float[] Samples, float[]? Intro) Load(AudioClip clip)
