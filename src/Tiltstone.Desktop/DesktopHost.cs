@@ -99,6 +99,11 @@ public static class DesktopHost
 
         int frames = 0;
         bool menuDrawn = false;
+        // Building a scene (and, before the first one, reading the content and fonts) leaves megabytes of
+        // garbage on the managed heap, and steady play allocates nothing, so no collection would come to hand
+        // those pages back: once a new scene's first frame is drawn, one collection that gives back all it can (~20 ms).
+        bool sceneBuilt = true;
+        runtime.SceneLoaded += (_, _) => sceneBuilt = true;
         int? last = bench ? options.BenchFrames : options.Frames;
         var clock = Stopwatch.StartNew();
         var frameTimes = bench ? new List<double>(last!.Value) : null;
@@ -127,6 +132,17 @@ public static class DesktopHost
             Guarded(options, update, dt);
             options.AfterUpdate?.Invoke(runtime);
 
+            if (options.DrawThisFrame?.Invoke() == false)
+            {
+                // Played but not shown (the frame benchmark's frames between its samples): the
+                // particles still move as they would have on screen.
+                scene.Advance();
+                frames++;
+                Guarded(options, endFrame, 0f);
+                options.FrameMeasured?.Invoke(clock.Elapsed.TotalMilliseconds - frameStart, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, false);
+                if (last is int limit && frames >= limit) break;
+                continue;
+            }
             Raylib.BeginDrawing();
             scene.Draw(w, h);
             painter.Draw();
@@ -150,12 +166,21 @@ public static class DesktopHost
                 menuDrawn = true;
                 options.Milestone("menu");
             }
+            if (sceneBuilt)
+            {
+                sceneBuilt = false;
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                if (frames == 1) options.Milestone?.Invoke("settled");
+            }
 
             Guarded(options, endFrame, 0f);
             // Sound is made once the first frame is up, so it never delays the window.
             if (frames == 1 && audio != null) options.SoundPreparing?.Invoke(runtime.Audio.PrepareInBackground());
-            frameTimes?.Add(clock.Elapsed.TotalMilliseconds - frameStart);
-            allocations?.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+            double frameMs = clock.Elapsed.TotalMilliseconds - frameStart;
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            frameTimes?.Add(frameMs);
+            allocations?.Add(allocated);
+            options.FrameMeasured?.Invoke(frameMs, allocated, true);
             if (lastFrame) break;
         }
         if (frameTimes != null)

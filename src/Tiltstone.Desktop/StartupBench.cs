@@ -14,12 +14,13 @@ public static class StartupBench
     public static int Run(RunOptions o, DesktopOptions desktop)
     {
         var marks = new Dictionary<string, double>();
-        long rssAtMenu = 0, managedAtMenu = 0;
+        long rssAtMenu = 0, managedAtMenu = 0, rssSettled = 0;
         Task<(int Made, double Ms)>? sound = null;
         // The runtime and its first scene are built on a thread of their own, beside the window.
         desktop.Milestone = step =>
         {
             lock (marks) marks.TryAdd(step, SinceStart());
+            if (step == "settled") rssSettled = Environment.WorkingSet;
             if (step != "menu") return;
             rssAtMenu = Environment.WorkingSet;
             managedAtMenu = GC.GetTotalMemory(forceFullCollection: false);
@@ -39,7 +40,7 @@ public static class StartupBench
         // In the order of the old serial start, whatever order they are reached in now.
         foreach (string step in Steps)
             if (marks.TryGetValue(step, out double ms)) line.Append(CultureInfo.InvariantCulture, $" {step}-ms {ms:0}");
-        line.Append(CultureInfo.InvariantCulture, $" rss-at-menu-mb {rssAtMenu / 1048576.0:0.0} managed-at-menu-mb {managedAtMenu / 1048576.0:0.0}");
+        line.Append(CultureInfo.InvariantCulture, $" rss-at-menu-mb {rssAtMenu / 1048576.0:0.0} managed-at-menu-mb {managedAtMenu / 1048576.0:0.0} rss-settled-mb {rssSettled / 1048576.0:0.0}");
         if (sound != null)
         {
             var (made, ms) = sound.GetAwaiter().GetResult();
@@ -51,7 +52,7 @@ public static class StartupBench
         return result;
     }
 
-    private static readonly string[] Steps = { "runtime", "window", "audio", "fonts", "scene", "first-frame", "menu" };
+    private static readonly string[] Steps = { "runtime", "window", "audio", "fonts", "scene", "first-frame", "menu", "settled" };
 
     /// <summary>Milliseconds since the operating system started this process, runtime start-up included.</summary>
     private static double SinceStart() =>
