@@ -132,6 +132,17 @@ public static class DesktopHost
             Guarded(options, update, dt);
             options.AfterUpdate?.Invoke(runtime);
 
+            if (options.DrawThisFrame?.Invoke() == false)
+            {
+                // Played but not shown (the frame benchmark's frames between its samples): the
+                // particles still move as they would have on screen.
+                scene.Advance();
+                frames++;
+                Guarded(options, endFrame, 0f);
+                options.FrameMeasured?.Invoke(clock.Elapsed.TotalMilliseconds - frameStart, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, false);
+                if (last is int limit && frames >= limit) break;
+                continue;
+            }
             Raylib.BeginDrawing();
             scene.Draw(w, h);
             painter.Draw();
@@ -165,8 +176,11 @@ public static class DesktopHost
             Guarded(options, endFrame, 0f);
             // Sound is made once the first frame is up, so it never delays the window.
             if (frames == 1 && audio != null) options.SoundPreparing?.Invoke(runtime.Audio.PrepareInBackground());
-            frameTimes?.Add(clock.Elapsed.TotalMilliseconds - frameStart);
-            allocations?.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+            double frameMs = clock.Elapsed.TotalMilliseconds - frameStart;
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            frameTimes?.Add(frameMs);
+            allocations?.Add(allocated);
+            options.FrameMeasured?.Invoke(frameMs, allocated, true);
             if (lastFrame) break;
         }
         if (frameTimes != null)

@@ -27,6 +27,13 @@ public sealed class DesktopOptions
     public bool BenchCapped;
     public string Title = "Tiltstone";
     /// <summary>
+    /// Asked after each frame's update: false plays the frame without drawing or presenting it (the
+    /// frame benchmark samples long routes this way). Null draws every frame.
+    /// </summary>
+    public Func<bool>? DrawThisFrame;
+    /// <summary>Called at the end of every frame with its milliseconds, the bytes it allocated and whether it was drawn.</summary>
+    public Action<double, long, bool>? FrameMeasured;
+    /// <summary>
     /// Called before each frame's update with the frame's real time in seconds (input scripts, run
     /// limits); returning false ends the run.
     /// </summary>

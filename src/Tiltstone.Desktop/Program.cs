@@ -11,7 +11,8 @@ public static class Program
         {
             var o = RunOptions.Parse(args);
             if (o.CheckContent) return ContentCheck.RunCommand(o, Console.Out);
-            if (o.Bench != null && o.Bench != "startup") return Bench.Run(o, Console.Out);
+            if (o.Bench != null && o.Bench is not ("startup" or "frames")) return Bench.Run(o, Console.Out);
+            if (o.Headless && o.Bench != null) throw new UsageException($"--bench {o.Bench} measures the window; leave out --headless");
             if (o.Headless) return HeadlessHost.Run(o, Console.Out);
             // The content and the sound recipes are read side by side while the display is looked for;
             // both are kept for the process, so the runtime built next finds them read (or, after a
@@ -52,6 +53,7 @@ public static class Program
                 Msaa = o.Msaa switch { "on" => MsaaMode.On, "off" => MsaaMode.Off, _ => MsaaMode.Auto },
             };
             if (o.Bench == "startup") return StartupBench.Run(o, desktop);
+            if (o.Bench == "frames") return FrameBench.Run(o, desktop);
             if (o.TestScene) return DesktopHost.RunTestScene(desktop, o.Sky);
             return WindowRun.Run(o, desktop);
         }

@@ -280,3 +280,56 @@ public class SunChoiceTests
         Assert.Same(moon, SunChoice.Brighter(moon, twin)); // the first of equals
     }
 }
+
+public class PrimitiveMeshTests
+{
+    public static TheoryData<string> Shapes => new("sphere", "cylinder", "cone");
+
+    private static PrimitiveMeshes.Shape Make(string shape) => shape switch
+    {
+        "sphere" => PrimitiveMeshes.Sphere(20, 28),
+        "cylinder" => PrimitiveMeshes.Cylinder(28),
+        _ => PrimitiveMeshes.Cone(28),
+    };
+
+    /// <summary>Where the renderer centres the shape: cylinder and cone stand on y = 0 and are moved down by half.</summary>
+    private static Vector3 Middle(string shape) => shape == "sphere" ? Vector3.Zero : new Vector3(0, 0.5f, 0);
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Every_triangle_faces_outwards_and_the_shape_fills_the_unit_cube_it_is_scaled_from(string shape)
+    {
+        var s = Make(shape);
+        var middle = Middle(shape);
+        // Back faces are culled: a triangle wound the wrong way would be a hole seen from outside.
+        for (int t = 0; t < s.Indices.Count; t += 3)
+        {
+            Vector3 a = s.Positions[s.Indices[t]], b = s.Positions[s.Indices[t + 1]], c = s.Positions[s.Indices[t + 2]];
+            var face = Vector3.Cross(b - a, c - a);
+            Assert.True(Vector3.Dot(face, (a + b + c) / 3 - middle) > 0, $"{shape}: triangle {t / 3} faces inwards");
+        }
+        var lo = s.Positions.Aggregate(Vector3.Min) - middle;
+        var hi = s.Positions.Aggregate(Vector3.Max) - middle;
+        Assert.Equal(new Vector3(-0.5f), lo, new Vector3EqualityTolerance(0.01f));
+        Assert.Equal(new Vector3(0.5f), hi, new Vector3EqualityTolerance(0.01f));
+        Assert.All(s.Normals, n => Assert.Equal(1f, n.Length(), 3));
+    }
+
+    [Fact]
+    public void Round_shapes_share_their_vertices_so_the_rasteriser_shades_few()
+    {
+        // What raylib's own generated shapes hand over: three vertices per triangle, eight height segments.
+        var sphere = PrimitiveMeshes.Sphere(20, 28);
+        Assert.True(sphere.Positions.Count <= 21 * 29, $"sphere: {sphere.Positions.Count} vertices");
+        Assert.True(sphere.Indices.Count / 3 >= 2 * 28 * 19, "sphere lost triangles");
+        var cylinder = PrimitiveMeshes.Cylinder(28);
+        Assert.True(cylinder.Positions.Count <= 4 * 29 + 2, $"cylinder: {cylinder.Positions.Count} vertices");
+        Assert.Equal(28 * 4, cylinder.Indices.Count / 3);
+    }
+
+    private sealed class Vector3EqualityTolerance(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}

@@ -29,8 +29,15 @@ internal static class LightingShader
         }
         """;
 
-    public const string Fragment = """
-        #version 330
+    /// <summary>
+    /// The fragment shader. With <paramref name="blendPlanes"/> the detail texture is read three times and
+    /// blended by the normal, for curved textured shapes; without, once, along the axis the face looks down,
+    /// which on a box's faces is the very same picture: a software rasteriser spends most of a frame
+    /// shading, and texture reads are its dearest part.
+    /// </summary>
+    public static string Fragment(bool blendPlanes) => (blendPlanes ? "#version 330\n#define BLEND_PLANES\n" : "#version 330\n") + FragmentBody;
+
+    private const string FragmentBody = """
         #define MAX_POINTS 8
         in vec3 fragPosition;
         in vec3 fragNormal;
@@ -40,7 +47,6 @@ internal static class LightingShader
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
         uniform vec3 uEmissive;
-        uniform int uTextured;
         uniform float uTiling;
         uniform vec2 uScroll;
         uniform vec3 uAmbient;
@@ -55,24 +61,36 @@ internal static class LightingShader
         uniform vec2 uFog;
         out vec4 finalColor;
 
+        // Powers by squaring: the same values as pow(), without its logarithm and exponential per pixel.
+        float pow24(float x) { float x2 = x * x; float x4 = x2 * x2; float x8 = x4 * x4; return x8 * x8 * x8; }
+        float pow32(float x) { float x2 = x * x; float x4 = x2 * x2; float x8 = x4 * x4; float x16 = x8 * x8; return x16 * x16; }
+
         vec3 detail()
         {
-            // Triplanar in object space: no seams and no stretching on any primitive.
-            vec3 w = pow(abs(normalize(texNormal)), vec3(4.0));
-            w /= (w.x + w.y + w.z);
             vec3 p = texPosition * uTiling;
+        #ifdef BLEND_PLANES
+            // Triplanar in object space: no seams and no stretching on any primitive.
+            vec3 w = abs(normalize(texNormal));
+            w *= w;
+            w *= w;
+            w /= (w.x + w.y + w.z);
             vec3 a = texture(texture0, p.zy + uScroll).rgb;
             vec3 b = texture(texture0, p.xz + uScroll).rgb;
             vec3 c = texture(texture0, p.xy + uScroll).rgb;
             return a * w.x + b * w.y + c * w.z;
+        #else
+            vec3 an = abs(texNormal);
+            vec2 uv = an.x >= an.y && an.x >= an.z ? p.zy : (an.y >= an.z ? p.xz : p.xy);
+            return texture(texture0, uv + uScroll).rgb;
+        #endif
         }
 
         void main()
         {
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            vec3 albedo = colDiffuse.rgb;
-            if (uTextured == 1) albedo *= detail();
+            // Untextured shapes read the plain white texture: one multiplication by one.
+            vec3 albedo = colDiffuse.rgb * detail();
             vec3 v = normalize(viewPos - fragPosition);
 
             // Ambient brighter from above, with a touch of the sky's colour.
@@ -86,8 +104,9 @@ internal static class LightingShader
             vec3 l = -uSunDir;
             float nl = max(dot(n, l), 0.0);
             light += uSunColor * nl;
-            if (nl > 0.0) specular += uSunColor * pow(max(dot(n, normalize(l + v)), 0.0), 32.0) * 0.18;
+            if (nl > 0.0) specular += uSunColor * pow32(max(dot(n, normalize(l + v)), 0.0)) * 0.18;
 
+            // Only the lights that reach this shape are given (at most MAX_POINTS).
             for (int i = 0; i < MAX_POINTS; i++)
             {
                 if (i >= uPointCount) break;
@@ -98,7 +117,7 @@ internal static class LightingShader
                 vec3 pl = d / max(dist, 0.0001);
                 float pnl = max(dot(n, pl), 0.0);
                 light += uPointColor[i] * pnl * fall;
-                if (pnl > 0.0) specular += uPointColor[i] * fall * pow(max(dot(n, normalize(pl + v)), 0.0), 24.0) * 0.25;
+                if (pnl > 0.0) specular += uPointColor[i] * fall * pow24(max(dot(n, normalize(pl + v)), 0.0)) * 0.25;
             }
 
             vec3 color = albedo * light + specular + uEmissive;

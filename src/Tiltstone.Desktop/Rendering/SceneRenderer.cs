@@ -20,8 +20,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Color Magenta = new(1f, 0f, 1f);
 
     private readonly Runtime runtime;
-    private readonly Shader shader;
-    private Material material;
+    // Box faces each look down one axis and read their detail texture once; curved textured shapes blend three reads.
+    private readonly LitProgram flat = new(blendPlanes: false);
+    private readonly LitProgram blended = new(blendPlanes: true);
     private Material shadowMaterial;
     private readonly Texture2D white;
     private readonly Texture2D placeholder;
@@ -66,8 +67,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<SceneObject> objects = new();
     private readonly List<Matrix4x4> ground = new();
 
-    private readonly int locEmissive, locTextured, locTiling, locScroll, locScale, locAmbient, locSkyTint,
-        locSunDir, locSunColor, locPointCount, locPointPos, locPointColor, locPointRange, locFogColor, locFog, locView;
+    // The frame's point lights (at most the shader's number), as sent to the shader.
+    private readonly Vector3[] lightPos = new Vector3[LightingShader.MaxPointLights];
+    private readonly Vector3[] lightColor = new Vector3[LightingShader.MaxPointLights];
+    private readonly float[] lightRange = new float[LightingShader.MaxPointLights];
+    private int lightCount;
 
     public SceneRenderer(Runtime runtime)
     {
@@ -75,28 +79,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         nearerFirst = (a, b) => Vector3.DistanceSquared(a.Object.Position, cameraPositionGame)
             .CompareTo(Vector3.DistanceSquared(b.Object.Position, cameraPositionGame));
         splitInset = SplitInset;
-        shader = Raylib.LoadShaderFromMemory(LightingShader.Vertex, LightingShader.Fragment);
-        locEmissive = Loc("uEmissive");
-        locTextured = Loc("uTextured");
-        locTiling = Loc("uTiling");
-        locScroll = Loc("uScroll");
-        locScale = Loc("uScale");
-        locAmbient = Loc("uAmbient");
-        locSkyTint = Loc("uSkyTint");
-        locSunDir = Loc("uSunDir");
-        locSunColor = Loc("uSunColor");
-        locPointCount = Loc("uPointCount");
-        locPointPos = Loc("uPointPos");
-        locPointColor = Loc("uPointColor");
-        locPointRange = Loc("uPointRange");
-        locFogColor = Loc("uFogColor");
-        locFog = Loc("uFog");
-        locView = Loc("viewPos");
-        shader.Locs[(int)ShaderLocationIndex.VectorView] = locView;
-
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        white = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        white = flat.Material.Maps[(int)MaterialMapIndex.Albedo].Texture;
 
         placeholder = Textures.FromRgba(ProceduralTextures.Placeholder(), 64, 64, repeat: true, mipmaps: false);
         Raylib.SetTextureFilter(placeholder, TextureFilter.Point);
@@ -106,17 +89,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = shadow;
 
         models["box"] = Raylib.LoadModelFromMesh(Raylib.GenMeshCube(1, 1, 1));
-        models["sphere"] = Raylib.LoadModelFromMesh(Raylib.GenMeshSphere(0.5f, 20, 28));
-        models["cylinder"] = Raylib.LoadModelFromMesh(Raylib.GenMeshCylinder(0.5f, 1, 28));
-        models["cone"] = Raylib.LoadModelFromMesh(Raylib.GenMeshCone(0.5f, 1, 28));
+        models["sphere"] = Raylib.LoadModelFromMesh(PrimitiveMeshes.Upload(PrimitiveMeshes.Sphere(20, 28)));
+        models["cylinder"] = Raylib.LoadModelFromMesh(PrimitiveMeshes.Upload(PrimitiveMeshes.Cylinder(28)));
+        models["cone"] = Raylib.LoadModelFromMesh(PrimitiveMeshes.Upload(PrimitiveMeshes.Cone(28)));
         models["plane"] = Raylib.LoadModelFromMesh(Raylib.GenMeshPlane(1, 1, 1, 1));
         // A flat round mark seen from above: one triangle per side, where a cylinder has hundreds.
         models["disc"] = Raylib.LoadModelFromMesh(Raylib.GenMeshPoly(24, 0.5f));
     }
 
-    private int Loc(string name) => Raylib.GetShaderLocation(shader, name);
-
     public Camera3D Camera { get; private set; }
+
+    /// <summary>Moves the particle effects on by a frame that is played but not drawn.</summary>
+    public void Advance() => Gather(out _, out _);
 
     /// <summary>Draws sky and world; the caller has begun drawing and draws the interface afterwards.</summary>
     public void Draw(int width, int height)
@@ -337,37 +321,52 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void SetFrameUniforms(SkyLook look, Light? sun)
     {
-        var amb = runtime.Rendering.Ambient;
-        SetVec3(locAmbient, new Vector3(amb.R, amb.G, amb.B));
-        SetVec3(locSkyTint, Mix(look.Horizon, look.Zenith, 0.5f));
-        SetVec3(locView, Camera.Position);
-        SetVec3(locFogColor, new Vector3(look.Fog.R, look.Fog.G, look.Fog.B));
-        Raylib.SetShaderValue(shader, locFog, new Vector2(40f, 140f), ShaderUniformDataType.Vec2);
-
-        if (sun != null)
-        {
-            SetVec3(locSunDir, Vector3.Normalize(RenderSpace.Point(sun.Object.Forward)));
-            SetVec3(locSunColor, Scaled(sun.color, sun.intensity));
-        }
-        else SetVec3(locSunColor, Vector3.Zero);
-
         // The nearest point lights to the viewer matter most when there are more than the shader takes.
         if (points.Count > LightingShader.MaxPointLights) points.Sort(nearerFirst);
-        int n = Math.Min(points.Count, LightingShader.MaxPointLights);
-        Span<Vector3> pos = stackalloc Vector3[LightingShader.MaxPointLights];
-        Span<Vector3> col = stackalloc Vector3[LightingShader.MaxPointLights];
-        Span<float> range = stackalloc float[LightingShader.MaxPointLights];
-        for (int i = 0; i < n; i++)
+        lightCount = Math.Min(points.Count, LightingShader.MaxPointLights);
+        for (int i = 0; i < lightCount; i++)
         {
             var l = points[i];
-            pos[i] = RenderSpace.Point(l.Object.Position);
-            col[i] = Scaled(l.color, l.intensity);
-            range[i] = Math.Max(0.01f, l.range);
+            lightPos[i] = RenderSpace.Point(l.Object.Position);
+            lightColor[i] = Scaled(l.color, l.intensity);
+            lightRange[i] = Math.Max(0.01f, l.range);
         }
-        Raylib.SetShaderValue(shader, locPointCount, n, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueV(shader, locPointPos, pos, ShaderUniformDataType.Vec3, LightingShader.MaxPointLights);
-        Raylib.SetShaderValueV(shader, locPointColor, col, ShaderUniformDataType.Vec3, LightingShader.MaxPointLights);
-        Raylib.SetShaderValueV(shader, locPointRange, range, ShaderUniformDataType.Float, LightingShader.MaxPointLights);
+        foreach (var program in (ReadOnlySpan<LitProgram>)[flat, blended])
+        {
+            var amb = runtime.Rendering.Ambient;
+            program.Set(program.Ambient, new Vector3(amb.R, amb.G, amb.B));
+            program.Set(program.SkyTint, Mix(look.Horizon, look.Zenith, 0.5f));
+            program.Set(program.View, Camera.Position);
+            program.Set(program.FogColor, new Vector3(look.Fog.R, look.Fog.G, look.Fog.B));
+            program.Set(program.Fog, new Vector2(40f, 140f));
+            if (sun != null)
+            {
+                program.Set(program.SunDir, Vector3.Normalize(RenderSpace.Point(sun.Object.Forward)));
+                program.Set(program.SunColor, Scaled(sun.color, sun.intensity));
+            }
+            else program.Set(program.SunColor, Vector3.Zero);
+            program.SentLights = -1;
+        }
+    }
+
+    /// <summary>
+    /// The frame's point lights that can reach a unit primitive under this world matrix (a bit each):
+    /// a light adds nothing beyond its range, so the others are left out of the shading of its pixels.
+    /// </summary>
+    private int LightsReaching(in Matrix4x4 world)
+    {
+        if (lightCount == 0) return 0;
+        // The unit primitives fit in the unit cube, whose corners lie within half the sum of the axes' lengths.
+        var centre = new Vector3(world.M41, world.M42, world.M43);
+        float radius = 0.5f * (new Vector3(world.M11, world.M12, world.M13).Length()
+            + new Vector3(world.M21, world.M22, world.M23).Length() + new Vector3(world.M31, world.M32, world.M33).Length());
+        int mask = 0;
+        for (int i = 0; i < lightCount; i++)
+        {
+            float reach = radius + lightRange[i];
+            if (Vector3.DistanceSquared(centre, lightPos[i]) < reach * reach) mask |= 1 << i;
+        }
+        return mask;
     }
 
     private static Vector3 Scaled(Color c, float k)
@@ -378,8 +377,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static Vector3 Mix(Color a, Color b, float t) =>
         new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t);
-
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
 
     /// <summary>The rolling player character's centre and radius, if one is in view.</summary>
     private (Vector3 At, float Radius)? FindCreature()
@@ -437,12 +434,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 scroll = new Vector2(t * 0.05f, t * 0.03f);
             }
         }
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
-        SetVec3(locEmissive, new Vector3(m.emissive.R, m.emissive.G, m.emissive.B) * m.emissive.A);
-        Raylib.SetShaderValue(shader, locTextured, tex.Id == white.Id ? 0 : 1, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(shader, locTiling, tiling, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, locScroll, scroll, ShaderUniformDataType.Vec2);
+        var program = tex.Id != white.Id && shape is not ("box" or "plane") ? blended : flat;
+        program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        program.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
+        program.Set(program.Emissive, new Vector3(m.emissive.R, m.emissive.G, m.emissive.B) * m.emissive.A);
+        program.Set(program.Tiling, tiling);
+        program.Set(program.Scroll, scroll);
 
         if (shape == "capsule")
         {
@@ -462,8 +459,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (m.squash != Vector3.One) world *= RenderSpace.Squash(m.squash, pos);
             // Raylib's cylinder and cone stand on their base; centre them like the other shapes.
             if (name is "cylinder" or "cone") world = Matrix4x4.CreateTranslation(0, -0.5f, 0) * world;
-            SetVec3(locScale, size * scale);
-            Raylib.DrawMesh(models[name].Meshes[0], material, RenderSpace.Matrix(world));
+            program.Set(program.Scale, size * scale);
+            program.SendLights(LightsReaching(world), lightPos, lightColor, lightRange);
+            Raylib.DrawMesh(models[name].Meshes[0], program.Material, RenderSpace.Matrix(world));
         }
     }
 
@@ -574,7 +572,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadTexture(placeholder);
         Raylib.UnloadTexture(dot);
         Raylib.UnloadTexture(shadow);
-        Raylib.UnloadShader(shader);
+        flat.Dispose();
+        blended.Dispose();
         sky.Dispose();
     }
 }

@@ -23,7 +23,7 @@ public static class Bench
                 return 0;
             case "reloads": return Reloads(o, stdout);
             case "board": return Board(o, stdout);
-            default: throw new UsageException($"--bench takes: levels, physics, sound, reloads, board, not '{o.Bench}'");
+            default: throw new UsageException($"--bench takes: levels, physics, sound, reloads, board, startup, frames, not '{o.Bench}'");
         }
     }
 
@@ -84,12 +84,12 @@ public static class Bench
         if (scenes.Count == 0) throw new UsageException($"--bench levels --level {o.Level}: no such built level");
         // The JIT settles over seconds of play; one level alone needs several passes for that.
         for (int pass = 0; pass < (o.Level != null ? 5 : 1); pass++)
-            foreach (int n in scenes) TimeLevel(o, content, n);
+            foreach (int n in scenes) TimeLevel(o, content, n, o.Frames);
         double slowest = double.MaxValue;
         int slowestScene = -1;
         foreach (int n in scenes)
         {
-            var (load, run, played, how) = TimeLevel(o, content, n);
+            var (load, run, played, how) = TimeLevel(o, content, n, o.Frames);
             double realTime = played * o.Dt / run;
             if (n > 0 && realTime < slowest) (slowest, slowestScene) = (realTime, n);
             stdout.WriteLine(FormattableString.Invariant(
@@ -104,15 +104,15 @@ public static class Bench
 
     /// <summary>
     /// Load milliseconds, seconds of frames (the route's own steering included, as in CI), frames run, and
-    /// how they were played: a route to the exit (at most 90 s), or 600 frames left alone; --frames caps either.
+    /// how they were played: a route to the exit (at most <see cref="RouteSeconds"/>), or
+    /// <see cref="IdleFrames"/> frames left alone; <paramref name="frameCap"/> caps either.
     /// </summary>
-    private static (double LoadMs, double Seconds, int Frames, string How) TimeLevel(RunOptions o, string content, int scene)
+    public static (double LoadMs, double Seconds, int Frames, string How) TimeLevel(RunOptions o, string content, int scene, int? frameCap)
     {
         var rt = GameSetup.CreateRuntime(o, new MemoryPreferenceStore());
         rt.Log.Writer = null;
-        string route = Path.Combine(content, "routes", $"{scene}.input");
-        using var script = scene > 0 && File.Exists(route) ? new ScriptPlayer(HeadlessHost.LoadScript(route), rt) : null;
-        int frames = o.Frames ?? (script != null ? (int)HeadlessHost.FrameCount(90, o.Dt) : 600);
+        using var script = RoutePlayer(content, scene, rt);
+        int frames = frameCap ?? (script != null ? (int)HeadlessHost.FrameCount(RouteSeconds, o.Dt) : IdleFrames);
         bool atExit = false;
         rt.Events.Emitted += line => atExit |= line == "player-at-exit";
         var sw = Stopwatch.StartNew();
@@ -126,6 +126,18 @@ public static class Bench
             rt.Frame(o.Dt);
         }
         return (load, Math.Max(sw.Elapsed.TotalSeconds, 1e-9), Math.Max(i, 1), script != null ? "route" : "idle");
+    }
+
+    /// <summary>Longest a benchmark lets a route play, seconds of game time.</summary>
+    public const float RouteSeconds = 90f;
+    /// <summary>Frames a benchmark runs a scene that has no route (the menu).</summary>
+    public const int IdleFrames = 600;
+
+    /// <summary>The level's route (content/routes/N.input) played on this runtime, or null where it has none.</summary>
+    public static ScriptPlayer? RoutePlayer(string content, int scene, Tiltstone.Platform.Runtime rt)
+    {
+        string route = Path.Combine(content, "routes", $"{scene}.input");
+        return scene > 0 && File.Exists(route) ? new ScriptPlayer(HeadlessHost.LoadScript(route), rt) : null;
     }
 
     /// <summary>

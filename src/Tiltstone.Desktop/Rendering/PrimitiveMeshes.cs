@@ -1,0 +1,134 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tiltstone.Desktop.Rendering;
+
+/// <summary>
+/// The round unit primitives as indexed meshes, each vertex shared by the triangles around it. A software
+/// rasteriser shades every vertex it is given on the drawing thread, so raylib's generated shapes (three
+/// vertices per triangle, and eight height segments on a cylinder or cone whose sides are straight) cost
+/// five to fifteen times the vertex work for the same silhouette and the same smooth normals.
+/// </summary>
+public static class PrimitiveMeshes
+{
+    /// <summary>Vertices, smooth normals and counter-clockwise triangles (seen from outside) of one primitive.</summary>
+    public sealed class Shape
+    {
+        public readonly List<Vector3> Positions = new();
+        public readonly List<Vector3> Normals = new();
+        public readonly List<ushort> Indices = new();
+
+        public int Vertex(Vector3 position, Vector3 normal)
+        {
+            Positions.Add(position);
+            Normals.Add(Vector3.Normalize(normal));
+            return Positions.Count - 1;
+        }
+
+        /// <summary>Adds a triangle facing the way its vertices' normals point; one with no area is left out.</summary>
+        public void Triangle(int a, int b, int c)
+        {
+            var face = Vector3.Cross(Positions[b] - Positions[a], Positions[c] - Positions[a]);
+            if (face.LengthSquared() < 1e-12f) return;
+            if (Vector3.Dot(face, Normals[a] + Normals[b] + Normals[c]) < 0) (b, c) = (c, b);
+            Indices.Add((ushort)a);
+            Indices.Add((ushort)b);
+            Indices.Add((ushort)c);
+        }
+    }
+
+    /// <summary>A sphere of radius 0.5 about the origin, in rings from pole to pole and slices around y.</summary>
+    public static Shape Sphere(int rings, int slices)
+    {
+        var s = new Shape();
+        for (int i = 0; i <= rings; i++)
+        {
+            float phi = MathF.PI * i / rings;
+            for (int j = 0; j <= slices; j++)
+            {
+                float theta = MathF.Tau * j / slices;
+                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+                s.Vertex(n * 0.5f, n);
+            }
+        }
+        int row = slices + 1;
+        for (int i = 0; i < rings; i++)
+            for (int j = 0; j < slices; j++)
+            {
+                int a = i * row + j, b = a + row, c = b + 1, d = a + 1;
+                s.Triangle(a, b, c);
+                s.Triangle(a, c, d);
+            }
+        return s;
+    }
+
+    /// <summary>A cylinder of radius 0.5 standing on y = 0, 1 high, closed at both ends: one segment of height, as its sides are straight.</summary>
+    public static Shape Cylinder(int slices)
+    {
+        var s = new Shape();
+        for (int j = 0; j <= slices; j++)
+        {
+            var n = Around(j, slices);
+            s.Vertex(n * 0.5f, n);
+            s.Vertex(n * 0.5f + Vector3.UnitY, n);
+        }
+        for (int j = 0; j < slices; j++)
+        {
+            int a = 2 * j;
+            s.Triangle(a, a + 2, a + 3);
+            s.Triangle(a, a + 3, a + 1);
+        }
+        Cap(s, slices, 0f, -Vector3.UnitY);
+        Cap(s, slices, 1f, Vector3.UnitY);
+        return s;
+    }
+
+    /// <summary>A cone of radius 0.5 standing on y = 0 with its tip at y = 1, closed at the base.</summary>
+    public static Shape Cone(int slices)
+    {
+        var s = new Shape();
+        // The side's normal leans up by the slope; the tip has one vertex per slice so that each keeps its own.
+        for (int j = 0; j <= slices; j++)
+        {
+            var out0 = Around(j, slices);
+            s.Vertex(out0 * 0.5f, out0 + new Vector3(0, 0.5f, 0));
+            var mid = Around(j + 0.5f, slices);
+            s.Vertex(Vector3.UnitY, mid + new Vector3(0, 0.5f, 0));
+        }
+        for (int j = 0; j < slices; j++) s.Triangle(2 * j, 2 * j + 2, 2 * j + 1);
+        Cap(s, slices, 0f, -Vector3.UnitY);
+        return s;
+    }
+
+    private static Vector3 Around(float j, int slices)
+    {
+        float theta = MathF.Tau * j / slices;
+        return new Vector3(MathF.Cos(theta), 0, MathF.Sin(theta));
+    }
+
+    private static void Cap(Shape s, int slices, float y, Vector3 normal)
+    {
+        int centre = s.Vertex(new Vector3(0, y, 0), normal);
+        int first = s.Positions.Count;
+        for (int j = 0; j <= slices; j++) s.Vertex(Around(j, slices) * 0.5f + new Vector3(0, y, 0), normal);
+        for (int j = 0; j < slices; j++) s.Triangle(centre, first + j, first + j + 1);
+    }
+
+    /// <summary>Hands the shape to raylib, which uploads it to the GPU; unload it with the model it goes into.</summary>
+    public static Mesh Upload(Shape s)
+    {
+        var mesh = new Mesh(s.Positions.Count, s.Indices.Count / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        var v = mesh.VerticesAs<Vector3>();
+        var n = mesh.NormalsAs<Vector3>();
+        for (int i = 0; i < s.Positions.Count; i++) (v[i], n[i]) = (s.Positions[i], s.Normals[i]);
+        mesh.TexCoordsAs<Vector2>().Clear();
+        var idx = mesh.IndicesAs<ushort>();
+        for (int i = 0; i < s.Indices.Count; i++) idx[i] = s.Indices[i];
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+}
