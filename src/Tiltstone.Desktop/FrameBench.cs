@@ -122,6 +122,7 @@ public static class FrameBench
         double lastDrawnStart = double.NegativeInfinity;
         string? renderer = null;
         double cpuStart = 0, cpuEnd = 0;
+        long scriptBytes = 0;
         bool Drawn(int i) => i < WarmUpFrames || (i - WarmUpFrames) % stride == 0;
 
         var options = new DesktopOptions
@@ -137,7 +138,12 @@ public static class FrameBench
             BeforeUpdate = (_, dt) =>
             {
                 if (atExit || frame >= length) return false;
-                return script == null || script.Apply(frame * (double)dt) == ScriptPlayer.State.Running;
+                if (script == null) return true;
+                // The route's own steering (and its puzzle solvers) is the benchmark's, not the game's: its bytes are left out.
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                bool going = script.Apply(frame * (double)dt) == ScriptPlayer.State.Running;
+                scriptBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                return going;
             },
             DrawThisFrame = () => Drawn(frame),
             FrameMeasured = (frameMs, allocated, drawn) =>
@@ -145,7 +151,7 @@ public static class FrameBench
                 if (frame >= WarmUpFrames)
                 {
                     if (drawn) ms.Add(frameMs);
-                    bytes.Add(allocated);
+                    bytes.Add(allocated - scriptBytes);
                     cpuEnd = CpuMs();
                 }
                 else if (frame == 0) renderer = GlRenderer.Name();
