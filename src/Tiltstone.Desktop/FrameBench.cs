@@ -46,6 +46,7 @@ public static class FrameBench
     /// level starts as a player's launch does (a fresh window, heap and GL context), and one that fails
     /// leaves the others measured. Prints each scene's line as it comes, then the slowest.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("SingleFile", "IL3000", Justification = "The assembly's file is asked for only when run through the dotnet host, where it has one.")]
     private static int EveryScene(IEnumerable<int> scenes)
     {
         var args = Environment.GetCommandLineArgs().Skip(1).ToList();
@@ -122,6 +123,7 @@ public static class FrameBench
         double lastDrawnStart = double.NegativeInfinity;
         string? renderer = null;
         double cpuStart = 0, cpuEnd = 0;
+        long scriptBytes = 0;
         bool Drawn(int i) => i < WarmUpFrames || (i - WarmUpFrames) % stride == 0;
 
         var options = new DesktopOptions
@@ -137,7 +139,12 @@ public static class FrameBench
             BeforeUpdate = (_, dt) =>
             {
                 if (atExit || frame >= length) return false;
-                return script == null || script.Apply(frame * (double)dt) == ScriptPlayer.State.Running;
+                if (script == null) return true;
+                // The route's own steering (and its puzzle solvers) is the benchmark's, not the game's: its bytes are left out.
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                bool going = script.Apply(frame * (double)dt) == ScriptPlayer.State.Running;
+                scriptBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                return going;
             },
             DrawThisFrame = () => Drawn(frame),
             FrameMeasured = (frameMs, allocated, drawn) =>
@@ -145,7 +152,7 @@ public static class FrameBench
                 if (frame >= WarmUpFrames)
                 {
                     if (drawn) ms.Add(frameMs);
-                    bytes.Add(allocated);
+                    bytes.Add(allocated - scriptBytes);
                     cpuEnd = CpuMs();
                 }
                 else if (frame == 0) renderer = GlRenderer.Name();

@@ -78,4 +78,19 @@ public sealed unsafe class FontAtlasTests : IDisposable
         Assert.NotEqual(one, FontAtlasFile.PathFor(cache, font, Fonts.BaseSize, 4, codepoints[..^1]));
         Assert.NotEqual(one, FontAtlasFile.PathFor(cache, font, 32, 4, codepoints));
     }
+
+    [Fact]
+    public unsafe void An_atlas_kept_as_alpha_alone_holds_each_texel_s_alpha_at_every_level()
+    {
+        // 4x2 and its 2x1 and 1x1 levels: 11 grey-and-alpha texels.
+        int texels = AlphaTexture.Texels(4, 2, 3);
+        Assert.Equal(11, texels);
+        var pairs = new byte[texels * 2];
+        for (int i = 0; i < texels; i++) (pairs[2 * i], pairs[2 * i + 1]) = (255, (byte)(i * 20 + 3));
+        fixed (byte* p = pairs)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = 4, Height = 2, Mipmaps = 3, Format = Raylib_cs.PixelFormat.UncompressedGrayAlpha };
+            Assert.Equal(Enumerable.Range(0, texels).Select(i => (byte)(i * 20 + 3)), AlphaTexture.AlphaOf(image));
+        }
+    }
 }

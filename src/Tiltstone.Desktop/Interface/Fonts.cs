@@ -65,7 +65,21 @@ internal sealed unsafe class Fonts : IDisposable
         private GlyphInfo* glyphs;
         private Rectangle* recs;
         private Image atlas;
+        // The atlas as alpha alone, made off the main thread where the GPU can take it so (then atlas is empty).
+        private byte[]? alpha;
+        private int width, height, mipmaps;
         private int count;
+
+        /// <summary>Keeps the atlas's alpha alone when the GPU can read it so, and lets the grey-and-alpha image go.</summary>
+        private Face Slimmed()
+        {
+            if (atlas.Data == null || atlas.Format != PixelFormat.UncompressedGrayAlpha || !AlphaTexture.Available) return this;
+            (width, height, mipmaps) = (atlas.Width, atlas.Height, atlas.Mipmaps);
+            alpha = AlphaTexture.AlphaOf(atlas);
+            Raylib.UnloadImage(atlas);
+            atlas = default;
+            return this;
+        }
 
         /// <summary>
         /// The face from the user's cache when it holds this font's atlas, else rasterised and put there:
@@ -75,10 +89,10 @@ internal sealed unsafe class Fonts : IDisposable
         {
             string? kept = FontAtlasFile.PathFor(folder, path, BaseSize, Padding, codepoints);
             if (kept != null && FontAtlasFile.TryRead(kept, codepoints.Length, out var glyphs, out var recs, out var atlas))
-                return new Face { glyphs = glyphs, recs = recs, atlas = atlas, count = codepoints.Length };
+                return new Face { glyphs = glyphs, recs = recs, atlas = atlas, count = codepoints.Length }.Slimmed();
             var face = Rasterise(path, codepoints);
             if (face != null && kept != null) FontAtlasFile.Write(kept, face.glyphs, face.recs, face.count, face.atlas);
-            return face;
+            return face?.Slimmed();
         }
 
         public static Face? Rasterise(string path, int[] codepoints)
@@ -102,13 +116,15 @@ internal sealed unsafe class Fonts : IDisposable
         /// <summary>Makes the font on the GPU; the glyph data passes to it (UnloadFont frees it).</summary>
         public Font? Upload()
         {
-            if (atlas.Data == null) return null;
+            if (atlas.Data == null && alpha == null) return null;
             var font = new Font
             {
                 BaseSize = BaseSize, GlyphCount = count, GlyphPadding = Padding,
-                Texture = Raylib.LoadTextureFromImage(atlas), Recs = recs, Glyphs = glyphs,
+                Texture = alpha != null ? AlphaTexture.Upload(alpha, width, height, mipmaps) : Raylib.LoadTextureFromImage(atlas),
+                Recs = recs, Glyphs = glyphs,
             };
-            Raylib.UnloadImage(atlas);
+            alpha = null;
+            if (atlas.Data != null) Raylib.UnloadImage(atlas);
             atlas = default;
             if (font.Texture.Id == 0) return null;
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);

@@ -50,7 +50,7 @@ internal sealed class SkyPainter : IDisposable
     private void Bake(SkyLook look, int width, int height)
     {
         if (hasBaked) Raylib.UnloadRenderTexture(baked);
-        baked = Raylib.LoadRenderTexture(width, height);
+        baked = ColourOnlyTarget(width, height);
         hasBaked = true;
         bakedLook = look;
         bakedWidth = width;
@@ -60,6 +60,28 @@ internal sealed class SkyPainter : IDisposable
         Raylib.BeginTextureMode(baked);
         PaintStill(look, width, height);
         Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// A render texture without the depth buffer raylib's own gives every target: the still sky is flat
+    /// paint, and a window-sized depth buffer is a few megabytes held for nothing.
+    /// </summary>
+    private static unsafe RenderTexture2D ColourOnlyTarget(int width, int height)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id == 0) return Raylib.LoadRenderTexture(width, height);
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (complete) return target;
+        Raylib.UnloadRenderTexture(target);
+        return Raylib.LoadRenderTexture(width, height);
     }
 
     private void PaintStill(SkyLook look, int width, int height)
