@@ -46,6 +46,7 @@ public static class FrameBench
     /// level starts as a player's launch does (a fresh window, heap and GL context), and one that fails
     /// leaves the others measured. Prints each scene's line as it comes, then the slowest.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("SingleFile", "IL3000", Justification = "The assembly's file is asked for only when run through the dotnet host, where it has one.")]
     private static int EveryScene(IEnumerable<int> scenes)
     {
         var args = Environment.GetCommandLineArgs().Skip(1).ToList();
