@@ -21,6 +21,7 @@ public sealed class SmokeWindows : IDisposable
         ["save problem"] = DesktopProcess.Run(null, "--frames", "30", "--screenshot", Shot("save problem"), "--prefs", Path.Combine(BlockedFolder(), "prefs.json"), "--pref", "firstTime=1"),
         ["huge window"] = DesktopProcess.Run(null, "--test-scene", "--window", "3000x2000", "--frames", "5", "--screenshot", Shot("huge window")),
         ["frame bench"] = DesktopProcess.Run(null, "--level", "1", "--bench-frames", "90", "--prefs", Path.Combine(dir, "bench.json"), "--pref", "firstTime=1"),
+        ["level frame bench"] = DesktopProcess.Run(null, "--bench", "frames", "--level", "1", "--frames", "40"),
     });
 
     public string BlockedFolder()
@@ -108,6 +109,21 @@ public sealed class WindowSmokeTests(ITestOutputHelper output, SmokeWindows wind
         Assert.Equal(0, run.ExitCode);
         // Garbage made every frame comes back as collections that stall the window now and then.
         Assert.Contains(", 0 bytes allocated per frame (median)", run.Stdout);
+    }
+
+    [WindowFact]
+    public async Task The_level_frame_bench_plays_the_route_to_the_exit_drawing_a_sample_of_its_frames_and_allocates_nothing()
+    {
+        var run = await windows.Run("level frame bench", output);
+        Assert.Equal(0, run.ExitCode);
+        var line = run.GameLines.Single(l => l.StartsWith("bench frames scene 1 ", StringComparison.Ordinal)).Split(' ');
+        int Figure(string key) => (int)double.Parse(line[Array.LastIndexOf(line, key) + 1], System.Globalization.CultureInfo.InvariantCulture);
+        // Level 1's route takes some 220 frames; 40 of them (after the 10 warm-up frames) are drawn and timed.
+        Assert.InRange(Figure("frames"), 150, 400);
+        Assert.InRange(Figure("drawn"), 25, 45);
+        Assert.True(Figure("median-ms") > 0);
+        Assert.Equal(0, Figure("bytes-per-frame"));
+        Assert.Contains(run.GameLines, l => l.StartsWith("bench frames window 1280x720 uncapped", StringComparison.Ordinal));
     }
 
     [WindowFact]
