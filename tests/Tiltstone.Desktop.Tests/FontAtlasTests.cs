@@ -80,6 +80,27 @@ public sealed unsafe class FontAtlasTests : IDisposable
     }
 
     [Fact]
+    public void Keeping_a_face_deletes_its_files_under_earlier_digests_and_leaves_other_faces_alone()
+    {
+        var (font, codepoints) = SomeFont();
+        string face = Path.GetFileNameWithoutExtension(font);
+        string earlier = Path.Combine(cache, $"{face}-93022e6cbe678b4f14f12dfc5c63d9f5.atlas");
+        string shorterKey = Path.Combine(cache, $"{face}-e90240cd14b0e92935a6.atlas");
+        string otherFace = Path.Combine(cache, $"{face}-Bold-4bfaf2722212e16b8c33b3f6f1e28786.atlas");
+        string notOurs = Path.Combine(cache, $"{face}-notes.atlas");
+        foreach (var f in new[] { earlier, shorterKey, otherFace, notOurs }) File.WriteAllText(f, "old");
+
+        Assert.NotNull(Fonts.Face.Prepare(font, codepoints, cache));
+
+        string kept = FontAtlasFile.PathFor(cache, font, Fonts.BaseSize, 4, codepoints)!;
+        Assert.True(File.Exists(kept));
+        Assert.False(File.Exists(earlier), "an earlier digest's file of the same face stayed");
+        Assert.False(File.Exists(shorterKey), "an earlier key form's file of the same face stayed");
+        Assert.True(File.Exists(otherFace), "another face's file was deleted");
+        Assert.True(File.Exists(notOurs), "a file that is not a digest-named atlas was deleted");
+    }
+
+    [Fact]
     public unsafe void An_atlas_kept_as_alpha_alone_holds_each_texel_s_alpha_at_every_level()
     {
         // 4x2 and its 2x1 and 1x1 levels: 11 grey-and-alpha texels.

@@ -111,12 +111,32 @@ internal static unsafe class FontAtlasFile
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(temp, bytes);
             File.Move(temp, path, overwrite: true);
+            ForgetEarlierFiles(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             try { File.Delete(temp); } catch (Exception f) when (f is IOException or UnauthorizedAccessException) { }
         }
     }
+
+    /// <summary>
+    /// Deletes the same face's files under other digests: they are never read again once the font, its
+    /// glyphs or the key changed, and each holds megabytes. Another face's files (a longer name) stay.
+    /// </summary>
+    private static void ForgetEarlierFiles(string path)
+    {
+        string name = Path.GetFileNameWithoutExtension(path);
+        int dash = name.LastIndexOf('-');
+        if (dash <= 0 || !IsDigest(name[(dash + 1)..])) return;
+        string face = name[..(dash + 1)];
+        foreach (string other in Directory.EnumerateFiles(Path.GetDirectoryName(path)!, face + "*.atlas"))
+        {
+            if (other == path || !IsDigest(Path.GetFileNameWithoutExtension(other)[face.Length..])) continue;
+            try { File.Delete(other); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private static bool IsDigest(string s) => s.Length >= 16 && s.All(Uri.IsHexDigit);
 
     /// <summary>Bytes of an image with its mipmaps, each level half the one before (at least one pixel).</summary>
     private static int DataSize(int width, int height, int mipmaps, PixelFormat format)
