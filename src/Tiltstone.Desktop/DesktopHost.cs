@@ -289,7 +289,7 @@ public static class DesktopHost
         var steady = frameMs.Skip(Math.Min(10, frameMs.Count / 10)).OrderBy(x => x).ToArray();
         if (steady.Length == 0) return "bench: no frames";
         double median = steady[steady.Length / 2];
-        double p99 = steady[Math.Min(steady.Length - 1, (int)Math.Ceiling(steady.Length * 0.99) - 1)];
+        double p99 = FrameBench.Percentile(steady, 0.99);
         long peak = Process.GetCurrentProcess().PeakWorkingSet64;
         return $"bench: {steady.Length} frames at {width}x{height}: median {median:0.00} ms, p99 {p99:0.00} ms, peak memory {peak / (1024.0 * 1024.0):0} MB";
     }

@@ -104,7 +104,7 @@ public sealed unsafe class FontAtlasTests : IDisposable
     public unsafe void An_atlas_kept_as_alpha_alone_holds_each_texel_s_alpha_at_every_level()
     {
         // 4x2 and its 2x1 and 1x1 levels: 11 grey-and-alpha texels.
-        int texels = AlphaTexture.Texels(4, 2, 3);
+        int texels = Tiltstone.Desktop.Rendering.Textures.Texels(4, 2, 3);
         Assert.Equal(11, texels);
         var pairs = new byte[texels * 2];
         for (int i = 0; i < texels; i++) (pairs[2 * i], pairs[2 * i + 1]) = (255, (byte)(i * 20 + 3));

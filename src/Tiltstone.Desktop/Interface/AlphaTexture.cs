@@ -23,17 +23,10 @@ internal static unsafe class AlphaTexture
     public static byte[] AlphaOf(Image atlas)
     {
         if (atlas.Format != PixelFormat.UncompressedGrayAlpha) throw new ArgumentException($"a grey-and-alpha atlas, not {atlas.Format}", nameof(atlas));
-        var alpha = new byte[Texels(atlas.Width, atlas.Height, atlas.Mipmaps)];
+        var alpha = new byte[Rendering.Textures.Texels(atlas.Width, atlas.Height, atlas.Mipmaps)];
         var grey = (byte*)atlas.Data;
         for (int i = 0; i < alpha.Length; i++) alpha[i] = grey[2 * i + 1];
         return alpha;
-    }
-
-    public static int Texels(int width, int height, int mipmaps)
-    {
-        int texels = 0;
-        for (int l = 0; l < Math.Max(1, mipmaps); l++, width = Math.Max(1, width / 2), height = Math.Max(1, height / 2)) texels += width * height;
-        return texels;
     }
 
     /// <summary>A one-channel texture of <paramref name="alpha"/> (see <see cref="AlphaOf"/>) that samples as white with that alpha.</summary>

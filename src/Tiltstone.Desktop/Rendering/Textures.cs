@@ -34,11 +34,14 @@ internal static unsafe class Textures
         return levels;
     }
 
-    private static int ChainBytes(int width, int height, int levels)
+    private static int ChainBytes(int width, int height, int levels) => 4 * Texels(width, height, levels);
+
+    /// <summary>Texels of an image with its smaller levels, each half the one above (never below 1 × 1).</summary>
+    public static int Texels(int width, int height, int levels)
     {
-        int bytes = 0;
-        for (int i = 0; i < levels; i++, width = Math.Max(1, width / 2), height = Math.Max(1, height / 2)) bytes += width * height * 4;
-        return bytes;
+        int texels = 0;
+        for (int l = 0; l < Math.Max(1, levels); l++, width = Math.Max(1, width / 2), height = Math.Max(1, height / 2)) texels += width * height;
+        return texels;
     }
 
     /// <summary>
