@@ -433,6 +433,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 float t = (float)runtime.Time.Now;
                 scroll = new Vector2(t * 0.05f, t * 0.03f);
             }
+            else if (m.texture == "mud")
+            {
+                // Mud is laid cell by cell; reading its texture where the cell lies makes a patch one sheet.
+                var at = obj.LocalPosition;
+                scroll = new Vector2(at.X, at.Z) * tiling;
+            }
         }
         var program = tex.Id != white.Id && shape is not ("box" or "plane") ? blended : flat;
         program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
