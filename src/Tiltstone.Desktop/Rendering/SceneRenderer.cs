@@ -246,9 +246,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return false;
     }
 
-    /// <summary>Whether the picture-in-picture target is held (for tests).</summary>
-    internal bool HoldsInsetTarget => insetTarget.Id != 0;
-
     private void Gather(out Camera? camera, out Light? sun)
     {
         meshes.Clear();
@@ -494,7 +491,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Texture2D TextureFor(MeshShape m)
     {
         if (textures.TryGetValue(m.texture, out var tex)) return tex;
-        var px = ProceduralTextures.Mipmapped(m.texture);
+        var px = ProceduralTextures.Take(m.texture);
         if (px == null)
         {
             runtime.Log.WarnOnce($"{m.Object.Path}: unknown texture '{m.texture}', drawn as a magenta checker");
