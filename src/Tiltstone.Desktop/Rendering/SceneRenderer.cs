@@ -204,7 +204,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void DrawInsets()
     {
-        if (insets.Count == 0) return;
+        bool drew = false;
         var main = (Camera, cameraPositionGame);
         var look = SkyLookNow();
         foreach (var (cam, own) in insets)
@@ -212,6 +212,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var r = runtime.Ui.RectOf(cam.viewport!);
             int w = (int)r.Width, h = (int)r.Height;
             if (w < 2 || h < 2 || !cam.viewport!.Object.ActiveInHierarchy) continue;
+            // An inset with nothing in it would add a clear picture: the menu's full-screen fireworks
+            // view waits empty all the time, and drawing it cost a screen-sized target and a pass a frame.
+            if (own.Count == 0 && !HasParticles(cam)) continue;
+            drew = true;
+            insetIdleFrames = 0;
             if (insetTarget.Id == 0 || insetTarget.Texture.Width != w || insetTarget.Texture.Height != h)
             {
                 if (insetTarget.Id != 0) Raylib.UnloadRenderTexture(insetTarget);
@@ -233,7 +238,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.EndBlendMode();
         }
         (Camera, cameraPositionGame) = main;
+        // The target is let go once no inset has wanted it for a while (a second at 60 fps): kept through the
+        // short gaps between fireworks, not for the rest of a level entered from the menu.
+        if (!drew && insetTarget.Id != 0 && ++insetIdleFrames > InsetKeptFrames)
+        {
+            Raylib.UnloadRenderTexture(insetTarget);
+            insetTarget = default;
+        }
     }
+
+    private const int InsetKeptFrames = 60;
+    private int insetIdleFrames;
+
+    /// <summary>Whether any effect the inset camera draws has a particle or a puff of smoke in the air.</summary>
+    private bool HasParticles(Camera inset)
+    {
+        foreach (var (fx, em) in emitters)
+            if (!em.Idle && InsetOf(fx.Object) == inset) return true;
+        return false;
+    }
+
+    /// <summary>Whether the picture-in-picture target is held (for tests).</summary>
+    internal bool HoldsInsetTarget => insetTarget.Id != 0;
 
     private void Gather(out Camera? camera, out Light? sun)
     {
