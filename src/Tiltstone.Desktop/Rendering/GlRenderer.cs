@@ -31,15 +31,30 @@ public static class GlRenderer
     public static bool IsSoftware(string? renderer) =>
         renderer != null && SoftwareNames.Any(n => renderer.Contains(n, StringComparison.OrdinalIgnoreCase));
 
-    private static unsafe nint GetStringFunction()
+    /// <summary>
+    /// Tells the driver that no more shaders will be compiled for a while. Mesa then drops its library of
+    /// GLSL built-in functions, some 6 MB it builds at the first compile and would otherwise keep for the
+    /// whole run; a later compile builds it again. Call once every shader the window uses is built.
+    /// </summary>
+    public static unsafe void ReleaseShaderCompiler()
+    {
+        nint fn = Function("glReleaseShaderCompiler");
+        if (fn == 0) return;
+        try { ((delegate* unmanaged<void>)fn)(); }
+        catch (Exception e) when (e is SEHException or AccessViolationException) { }
+    }
+
+    private static nint GetStringFunction() => Function("glGetString");
+
+    private static unsafe nint Function(string name)
     {
         // raylib loads GL through glad and keeps the entry point in a pointer it exports; failing
         // that, the system's GL library answers for the current context.
         if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)
-            && NativeLibrary.TryGetExport(raylib, "glad_glGetString", out var slot) && *(nint*)slot != 0)
+            && NativeLibrary.TryGetExport(raylib, "glad_" + name, out var slot) && *(nint*)slot != 0)
             return *(nint*)slot;
         foreach (var lib in new[] { "libGL.so.1", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
-            if (NativeLibrary.TryLoad(lib, out var gl) && NativeLibrary.TryGetExport(gl, "glGetString", out var f))
+            if (NativeLibrary.TryLoad(lib, out var gl) && NativeLibrary.TryGetExport(gl, name, out var f))
                 return f;
         return 0;
     }
