@@ -31,15 +31,20 @@ public static class GlRenderer
     public static bool IsSoftware(string? renderer) =>
         renderer != null && SoftwareNames.Any(n => renderer.Contains(n, StringComparison.OrdinalIgnoreCase));
 
-    private static unsafe nint GetStringFunction()
+    private static nint GetStringFunction() => Entry("glGetString");
+
+    /// <summary>
+    /// A GL entry point for the window's context, or 0. Raylib loads GL through glad and keeps each entry
+    /// point in a pointer it exports ("glad_" and the name); failing that (a raylib that exports none), the
+    /// system's GL library answers for the current context. Called on the window's thread once it is open.
+    /// </summary>
+    internal static unsafe nint Entry(string name)
     {
-        // raylib loads GL through glad and keeps the entry point in a pointer it exports; failing
-        // that, the system's GL library answers for the current context.
         if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)
-            && NativeLibrary.TryGetExport(raylib, "glad_glGetString", out var slot) && *(nint*)slot != 0)
+            && NativeLibrary.TryGetExport(raylib, "glad_" + name, out var slot) && *(nint*)slot != 0)
             return *(nint*)slot;
         foreach (var lib in new[] { "libGL.so.1", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
-            if (NativeLibrary.TryLoad(lib, out var gl) && NativeLibrary.TryGetExport(gl, "glGetString", out var f))
+            if (NativeLibrary.TryLoad(lib, out var gl) && NativeLibrary.TryGetExport(gl, name, out var f))
                 return f;
         return 0;
     }
