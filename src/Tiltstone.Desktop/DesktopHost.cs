@@ -108,6 +108,8 @@ public static class DesktopHost
         Replay(early, log);
         NativeChatter.RouteRaylibTo(log);
         using var scene = new SceneRenderer(runtime);
+        // Every shader the window draws with is compiled by now.
+        GlRenderer.ReleaseShaderCompiler();
         var painter = new UiPainter(runtime, fonts);
         using var devices = new InputDevices(runtime);
         var stats = new FrameStats();
@@ -176,11 +178,7 @@ public static class DesktopHost
             if (lastFrame && !bench && options.ScreenshotPath is { } path && !SaveScreenshot(path, log)) result = 2;
             rawShots.EndDrawing();
 
-            if (frames == 1)
-            {
-                NativeHeap.GiveBackFreePages();
-                options.Milestone?.Invoke("first-frame");
-            }
+            if (frames == 1) options.Milestone?.Invoke("first-frame");
             if (options.Milestone != null && runtime.ActiveScene == 0 && !menuDrawn)
             {
                 menuDrawn = true;
@@ -190,6 +188,8 @@ public static class DesktopHost
             {
                 sceneBuilt = false;
                 GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                // The old scene's meshes and the new one's uploads leave free native pages behind too.
+                NativeHeap.GiveBackFreePages();
                 if (frames == 1) options.Milestone?.Invoke("settled");
             }
 

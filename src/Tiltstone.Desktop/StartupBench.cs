@@ -14,13 +14,18 @@ public static class StartupBench
     public static int Run(RunOptions o, DesktopOptions desktop)
     {
         var marks = new Dictionary<string, double>();
-        long rssAtMenu = 0, managedAtMenu = 0, rssSettled = 0;
+        long rssAtMenu = 0, managedAtMenu = 0, rssSettled = 0, managedSettled = 0, committedSettled = 0;
         Task<(int Made, double Ms)>? sound = null;
         // The runtime and its first scene are built on a thread of their own, beside the window.
         desktop.Milestone = step =>
         {
             lock (marks) marks.TryAdd(step, SinceStart());
-            if (step == "settled") rssSettled = Environment.WorkingSet;
+            if (step == "settled")
+            {
+                rssSettled = Environment.WorkingSet;
+                managedSettled = GC.GetTotalMemory(forceFullCollection: false);
+                committedSettled = GC.GetGCMemoryInfo().TotalCommittedBytes;
+            }
             if (step != "menu") return;
             rssAtMenu = Environment.WorkingSet;
             managedAtMenu = GC.GetTotalMemory(forceFullCollection: false);
@@ -41,6 +46,7 @@ public static class StartupBench
         foreach (string step in Steps)
             if (marks.TryGetValue(step, out double ms)) line.Append(CultureInfo.InvariantCulture, $" {step}-ms {ms:0}");
         line.Append(CultureInfo.InvariantCulture, $" rss-at-menu-mb {rssAtMenu / 1048576.0:0.0} managed-at-menu-mb {managedAtMenu / 1048576.0:0.0} rss-settled-mb {rssSettled / 1048576.0:0.0}");
+        line.Append(CultureInfo.InvariantCulture, $" managed-settled-mb {managedSettled / 1048576.0:0.0} gc-committed-settled-mb {committedSettled / 1048576.0:0.0}");
         if (sound != null)
         {
             var (made, ms) = sound.GetAwaiter().GetResult();

@@ -67,4 +67,14 @@ public static class DesktopProcess
             throw new DirectoryNotFoundException("no content folder above the tests");
         }
     }
+
+    /// <summary>Copies a folder tree, for a test that changes a copy of the content.</summary>
+    public static void CopyDir(string from, string to)
+    {
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(d.Replace(from, to));
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(f, f.Replace(from, to));
+    }
 }

@@ -15,7 +15,7 @@ public sealed class MovingObjectWindowTests(ITestOutputHelper output)
         try
         {
             var content = Path.Combine(dir, "content");
-            CopyDir(DesktopProcess.Content, content);
+            DesktopProcess.CopyDir(DesktopProcess.Content, content);
             // A red block filling the middle of the board, sliding from the near edge to the far one and
             // back to the start every second, so it is on its way away whenever the picture is taken.
             File.WriteAllText(Path.Combine(content, "scenes", "1.json"), """
@@ -45,14 +45,5 @@ public sealed class MovingObjectWindowTests(ITestOutputHelper output)
             Assert.True(red * 4 > 18000, $"the moving block shows on only about {red * 4} pixels");
         }
         finally { Directory.Delete(dir, recursive: true); }
-    }
-
-    private static void CopyDir(string from, string to)
-    {
-        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(d.Replace(from, to));
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(f, f.Replace(from, to));
     }
 }

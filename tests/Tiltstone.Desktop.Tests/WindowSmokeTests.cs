@@ -22,7 +22,19 @@ public sealed class SmokeWindows : IDisposable
         ["huge window"] = DesktopProcess.Run(null, "--test-scene", "--window", "3000x2000", "--frames", "5", "--screenshot", Shot("huge window")),
         ["frame bench"] = DesktopProcess.Run(null, "--level", "1", "--bench-frames", "90", "--prefs", Path.Combine(dir, "bench.json"), "--pref", "firstTime=1"),
         ["level frame bench"] = DesktopProcess.Run(null, "--bench", "frames", "--level", "1", "--frames", "40"),
+        // All three worlds celebrated but not the game: the menu sets off its fireworks. Played by a script
+        // (a fixed frame time) with a fixed seed, so the bursts are the same in every run.
+        ["fireworks"] = DesktopProcess.Run(null, "--frames", "120", "--screenshot", Shot("fireworks"), "--prefs", Path.Combine(dir, "fireworks.json"),
+            "--pref", "firstTime=1", "--pref", "world1Complete=1", "--pref", "world2Complete=1", "--pref", "world3Complete=1",
+            "--seed", "5", "--input", Script("idle", "+10 end")),
     });
+
+    private string Script(string name, string text)
+    {
+        string file = Path.Combine(dir, name + ".input");
+        File.WriteAllText(file, text + "\n");
+        return file;
+    }
 
     public string BlockedFolder()
     {
@@ -155,6 +167,27 @@ public sealed class WindowSmokeTests(ITestOutputHelper output, SmokeWindows wind
             if (r > 120 && g < 60 && b < 60) red++;
         }
         Assert.True(red > samples * 9 / 10, $"the top row is red in {red} of {samples} samples");
+    }
+
+    [WindowFact]
+    public async Task The_menus_fireworks_are_drawn_though_their_view_is_left_out_while_empty()
+    {
+        Assert.Equal(0, (await windows.Run("fireworks", output)).ExitCode);
+        Assert.Equal(0, (await windows.Run("the main menu", output)).ExitCode);
+        // Left of the final panel, below the title: dark sky and a bare tree, a twinkling star or two,
+        // unless bursts light it (the seed's bursts reach it by the 120th frame).
+        static int Bright(Png png)
+        {
+            int n = 0;
+            for (int y = 200; y < 640; y++)
+                for (int x = 0; x < 255; x++)
+                    if (png.At(x, y) is var (r, g, b) && Math.Min(r, Math.Min(g, b)) > 150) n++;
+            return n;
+        }
+        int plain = Bright(Png.Read(windows.Shot("the main menu"))), lit = Bright(Png.Read(windows.Shot("fireworks")));
+        output.WriteLine($"bright pixels left of the panel: plain menu {plain}, fireworks {lit}");
+        Assert.True(plain < 60, $"the plain menu has {plain} bright pixels there");
+        Assert.True(lit > 200, $"only {lit} bright pixels: the fireworks were not drawn");
     }
 
     [WindowFact]

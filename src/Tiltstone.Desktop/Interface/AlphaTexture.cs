@@ -14,7 +14,7 @@ internal static unsafe class AlphaTexture
     private const int Texture2D = 0x0DE1, SwizzleRgba = 0x8E46, One = 1, Red = 0x1903;
 
     /// <summary>Looked up on the window's thread at the first upload, once its GL is loaded.</summary>
-    private static readonly Lazy<IntPtr> TexParameteriv = new(() => Rendering.GlRenderer.Entry("glTexParameteriv"));
+    private static readonly Lazy<IntPtr> TexParameteriv = new(() => Rendering.GlRenderer.Function("glTexParameteriv"));
 
     /// <summary>The alpha bytes of a grey-and-alpha image, every mipmap level included, in the same layout.</summary>
     public static byte[] AlphaOf(Image atlas)

@@ -31,14 +31,27 @@ public static class GlRenderer
     public static bool IsSoftware(string? renderer) =>
         renderer != null && SoftwareNames.Any(n => renderer.Contains(n, StringComparison.OrdinalIgnoreCase));
 
-    private static nint GetStringFunction() => Entry("glGetString");
+    /// <summary>
+    /// Tells the driver that no more shaders will be compiled for a while. Mesa then drops its library of
+    /// GLSL built-in functions, some 6 MB it builds at the first compile and would otherwise keep for the
+    /// whole run; a later compile builds it again. Call once every shader the window uses is built.
+    /// </summary>
+    public static unsafe void ReleaseShaderCompiler()
+    {
+        nint fn = Function("glReleaseShaderCompiler");
+        if (fn == 0) return;
+        try { ((delegate* unmanaged<void>)fn)(); }
+        catch (Exception e) when (e is SEHException or AccessViolationException) { }
+    }
+
+    private static nint GetStringFunction() => Function("glGetString");
 
     /// <summary>
     /// A GL entry point for the window's context, or 0. Raylib loads GL through glad and keeps each entry
     /// point in a pointer it exports ("glad_" and the name); failing that (a raylib that exports none), the
     /// system's GL library answers for the current context. Called on the window's thread once it is open.
     /// </summary>
-    internal static unsafe nint Entry(string name)
+    internal static unsafe nint Function(string name)
     {
         if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)
             && NativeLibrary.TryGetExport(raylib, "glad_" + name, out var slot) && *(nint*)slot != 0)

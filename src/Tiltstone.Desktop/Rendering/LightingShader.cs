@@ -30,12 +30,18 @@ internal static class LightingShader
         """;
 
     /// <summary>
-    /// The fragment shader. With <paramref name="blendPlanes"/> the detail texture is read three times and
+    /// The fragment shader, in the build a shape needs: a software rasteriser spends most of a frame shading,
+    /// and runs every line of a shader whatever its branches and loops decide, so each build leaves out what
+    /// its shapes do not use. With <paramref name="blendPlanes"/> the detail texture is read three times and
     /// blended by the normal, for curved textured shapes; without, once, along the axis the face looks down,
-    /// which on a box's faces is the very same picture: a software rasteriser spends most of a frame
-    /// shading, and texture reads are its dearest part.
+    /// which on a box's faces is the very same picture. Without <paramref name="textured"/> nothing is read
+    /// (an untextured shape's white texture multiplies by one). Without <paramref name="pointLights"/> the
+    /// point light loop is gone: most shapes stand out of every light's range, and the loop's first round
+    /// cost as much as the sun even when no light was given.
     /// </summary>
-    public static string Fragment(bool blendPlanes) => (blendPlanes ? "#version 330\n#define BLEND_PLANES\n" : "#version 330\n") + FragmentBody;
+    public static string Fragment(bool blendPlanes, bool textured = true, bool pointLights = true) =>
+        "#version 330\n" + (blendPlanes ? "#define BLEND_PLANES\n" : "") + (textured ? "" : "#define NO_TEXTURE\n")
+        + (pointLights ? "" : "#define NO_POINT_LIGHTS\n") + FragmentBody;
 
     private const string FragmentBody = """
         #define MAX_POINTS 8
@@ -67,8 +73,10 @@ internal static class LightingShader
 
         vec3 detail()
         {
+        #if defined(NO_TEXTURE)
+            return vec3(1.0);
+        #elif defined(BLEND_PLANES)
             vec3 p = texPosition * uTiling;
-        #ifdef BLEND_PLANES
             // Triplanar in object space: no seams and no stretching on any primitive.
             vec3 w = abs(normalize(texNormal));
             w *= w;
@@ -79,6 +87,7 @@ internal static class LightingShader
             vec3 c = texture(texture0, p.xy + uScroll).rgb;
             return a * w.x + b * w.y + c * w.z;
         #else
+            vec3 p = texPosition * uTiling;
             vec3 an = abs(texNormal);
             vec2 uv = an.x >= an.y && an.x >= an.z ? p.zy : (an.y >= an.z ? p.xz : p.xy);
             return texture(texture0, uv + uScroll).rgb;
@@ -89,7 +98,6 @@ internal static class LightingShader
         {
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            // Untextured shapes read the plain white texture: one multiplication by one.
             vec3 albedo = colDiffuse.rgb * detail();
             vec3 v = normalize(viewPos - fragPosition);
 
@@ -105,7 +113,7 @@ internal static class LightingShader
             float nl = max(dot(n, l), 0.0);
             light += uSunColor * nl;
             if (nl > 0.0) specular += uSunColor * pow32(max(dot(n, normalize(l + v)), 0.0)) * 0.18;
-
+        #ifndef NO_POINT_LIGHTS
             // Only the lights that reach this shape are given (at most MAX_POINTS).
             for (int i = 0; i < MAX_POINTS; i++)
             {
@@ -119,7 +127,7 @@ internal static class LightingShader
                 light += uPointColor[i] * pnl * fall;
                 if (pnl > 0.0) specular += uPointColor[i] * fall * pow24(max(dot(n, normalize(pl + v)), 0.0)) * 0.25;
             }
-
+        #endif
             vec3 color = albedo * light + specular + uEmissive;
             float fog = smoothstep(uFog.x, uFog.y, length(viewPos - fragPosition));
             color = mix(color, uFogColor, fog);

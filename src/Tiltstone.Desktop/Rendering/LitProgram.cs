@@ -17,9 +17,13 @@ internal sealed class LitProgram : IDisposable
     /// <summary>Which of the frame's point lights were last sent (a bit each); -1 after a new frame's lights.</summary>
     public int SentLights = -1;
 
-    public LitProgram(bool blendPlanes)
+    /// <summary>Whether this build shades with point lights; without, none are sent.</summary>
+    public readonly bool PointLights;
+
+    public LitProgram(bool blendPlanes, bool textured = true, bool pointLights = true)
     {
-        Shader = Raylib.LoadShaderFromMemory(LightingShader.Vertex, LightingShader.Fragment(blendPlanes));
+        PointLights = pointLights;
+        Shader = Raylib.LoadShaderFromMemory(LightingShader.Vertex, LightingShader.Fragment(blendPlanes, textured, pointLights));
         Emissive = Loc("uEmissive");
         Tiling = Loc("uTiling");
         Scroll = Loc("uScroll");

@@ -43,6 +43,17 @@ public static class ProceduralTextures
         Made.GetOrAdd(kind, k => new Lazy<byte[]?>(() => Generate(k) is { } px ? Textures.MipChain(px, Size, Size) : null,
             LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
+    /// <summary>
+    /// <see cref="Mipmapped"/> for an upload: the bytes are let go here, since the GPU keeps its copy for the
+    /// rest of the run (a third of a megabyte each, six kinds); a later call makes them again.
+    /// </summary>
+    public static byte[]? Take(string kind)
+    {
+        var px = Mipmapped(kind);
+        Made.TryRemove(kind, out _);
+        return px;
+    }
+
     /// <summary>RGBA bytes, <paramref name="size"/> × <paramref name="size"/>; null for a kind it does not know.</summary>
     public static byte[]? Generate(string kind, int size = 256)
     {

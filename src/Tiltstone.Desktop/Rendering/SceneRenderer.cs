@@ -20,9 +20,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Color Magenta = new(1f, 0f, 1f);
 
     private readonly Runtime runtime;
-    // Box faces each look down one axis and read their detail texture once; curved textured shapes blend three reads.
+    // Box faces each look down one axis and read their detail texture once; curved textured shapes blend three
+    // reads; untextured shapes read nothing. Each comes with and without the point lights: most shapes stand
+    // out of every light's reach, and the lit build's light loop costs them as much as the sun.
     private readonly LitProgram flat = new(blendPlanes: false);
     private readonly LitProgram blended = new(blendPlanes: true);
+    private readonly LitProgram plain = new(blendPlanes: false, textured: false);
+    private readonly LitProgram flatUnlit = new(blendPlanes: false, pointLights: false);
+    private readonly LitProgram blendedUnlit = new(blendPlanes: true, pointLights: false);
+    private readonly LitProgram plainUnlit = new(blendPlanes: false, textured: false, pointLights: false);
+    private readonly LitProgram[] programs;
     private Material shadowMaterial;
     private readonly Texture2D white;
     private readonly Texture2D placeholder;
@@ -80,6 +87,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             .CompareTo(Vector3.DistanceSquared(b.Object.Position, cameraPositionGame));
         splitInset = SplitInset;
         white = flat.Material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        programs = [flat, blended, plain, flatUnlit, blendedUnlit, plainUnlit];
 
         placeholder = Textures.FromRgba(ProceduralTextures.Placeholder(), 64, 64, repeat: true, mipmaps: false);
         Raylib.SetTextureFilter(placeholder, TextureFilter.Point);
@@ -111,10 +119,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Camera = MakeCamera(camera);
 
         var look = SkyLookNow();
-        // The sky covers every pixel but leaves the depth buffer alone: without a clear, whatever moved
-        // since the last frame (a turning key, a sinking door, the tilting board) is hidden behind its own old depth.
+        // Depth too: without a clear, whatever moved since the last frame (a turning key, a sinking door,
+        // the tilting board) is hidden behind its own old depth.
         Raylib.ClearBackground(ToRl(look.Horizon));
-        sky.Draw(look, width, height, (float)runtime.Time.RealTime);
 
         Raylib.BeginMode3D(Camera);
         SetFrameUniforms(look, sun);
@@ -145,6 +152,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // are shaded, so on a software rasteriser each hidden pixel costs a depth test, not a shading.
         opaque.Sort(NearFirst);
         foreach (var (m, _, _) in opaque) DrawShape(m);
+        // The sky only where the opaque world left the far plane: the pixels the board covers are not shaded twice.
+        // Everything drawn from here on blends over sky and world alike, as when the sky came first.
+        Raylib.EndMode3D();
+        sky.DrawBehind(look, width, height, (float)runtime.Time.RealTime);
+        Raylib.BeginMode3D(Camera);
         DrawShadows(sun);
         if (translucent.Count > 0)
         {
@@ -192,7 +204,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void DrawInsets()
     {
-        if (insets.Count == 0) return;
+        bool drew = false;
         var main = (Camera, cameraPositionGame);
         var look = SkyLookNow();
         foreach (var (cam, own) in insets)
@@ -200,6 +212,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var r = runtime.Ui.RectOf(cam.viewport!);
             int w = (int)r.Width, h = (int)r.Height;
             if (w < 2 || h < 2 || !cam.viewport!.Object.ActiveInHierarchy) continue;
+            // An inset with nothing in it would add a clear picture: the menu's full-screen fireworks
+            // view waits empty all the time, and drawing it cost a screen-sized target and a pass a frame.
+            if (own.Count == 0 && !HasParticles(cam)) continue;
+            drew = true;
+            insetIdleFrames = 0;
             if (insetTarget.Id == 0 || insetTarget.Texture.Width != w || insetTarget.Texture.Height != h)
             {
                 if (insetTarget.Id != 0) Raylib.UnloadRenderTexture(insetTarget);
@@ -221,6 +238,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.EndBlendMode();
         }
         (Camera, cameraPositionGame) = main;
+        // The target is let go once no inset has wanted it for a while (a second at 60 fps): kept through the
+        // short gaps between fireworks, not for the rest of a level entered from the menu.
+        if (!drew && insetTarget.Id != 0 && ++insetIdleFrames > InsetKeptFrames)
+        {
+            Raylib.UnloadRenderTexture(insetTarget);
+            insetTarget = default;
+        }
+    }
+
+    private const int InsetKeptFrames = 60;
+    private int insetIdleFrames;
+
+    /// <summary>Whether any effect the inset camera draws has a particle or a puff of smoke in the air.</summary>
+    private bool HasParticles(Camera inset)
+    {
+        foreach (var (fx, em) in emitters)
+            if (!em.Idle && InsetOf(fx.Object) == inset) return true;
+        return false;
     }
 
     private void Gather(out Camera? camera, out Light? sun)
@@ -331,7 +366,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             lightColor[i] = Scaled(l.color, l.intensity);
             lightRange[i] = Math.Max(0.01f, l.range);
         }
-        foreach (var program in (ReadOnlySpan<LitProgram>)[flat, blended])
+        foreach (var program in programs)
         {
             var amb = runtime.Rendering.Ambient;
             program.Set(program.Ambient, new Vector3(amb.R, amb.G, amb.B));
@@ -434,12 +469,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 scroll = new Vector2(t * 0.05f, t * 0.03f);
             }
         }
-        var program = tex.Id != white.Id && shape is not ("box" or "plane") ? blended : flat;
-        program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        program.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
-        program.Set(program.Emissive, new Vector3(m.emissive.R, m.emissive.G, m.emissive.B) * m.emissive.A);
-        program.Set(program.Tiling, tiling);
-        program.Set(program.Scroll, scroll);
+        bool textured = tex.Id != white.Id, curved = shape is not ("box" or "plane");
+        var rlColor = ToRl(color);
+        var emissive = new Vector3(m.emissive.R, m.emissive.G, m.emissive.B) * m.emissive.A;
 
         if (shape == "capsule")
         {
@@ -459,16 +491,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (m.squash != Vector3.One) world *= RenderSpace.Squash(m.squash, pos);
             // Raylib's cylinder and cone stand on their base; centre them like the other shapes.
             if (name is "cylinder" or "cone") world = Matrix4x4.CreateTranslation(0, -0.5f, 0) * world;
+            int lights = LightsReaching(world);
+            var program = ProgramFor(textured, curved, lights != 0);
+            program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+            program.Material.Maps[(int)MaterialMapIndex.Albedo].Color = rlColor;
+            program.Set(program.Emissive, emissive);
+            program.Set(program.Tiling, tiling);
+            program.Set(program.Scroll, scroll);
             program.Set(program.Scale, size * scale);
-            program.SendLights(LightsReaching(world), lightPos, lightColor, lightRange);
+            if (program.PointLights) program.SendLights(lights, lightPos, lightColor, lightRange);
             Raylib.DrawMesh(models[name].Meshes[0], program.Material, RenderSpace.Matrix(world));
         }
     }
 
+    /// <summary>The lighting shader's build for a shape: what it reads from its texture, and whether any point light reaches it.</summary>
+    private LitProgram ProgramFor(bool textured, bool curved, bool lit) =>
+        (textured, curved, lit) switch
+        {
+            (false, _, true) => plain,
+            (false, _, false) => plainUnlit,
+            (true, true, true) => blended,
+            (true, true, false) => blendedUnlit,
+            (true, false, true) => flat,
+            (true, false, false) => flatUnlit,
+        };
+
     private Texture2D TextureFor(MeshShape m)
     {
         if (textures.TryGetValue(m.texture, out var tex)) return tex;
-        var px = ProceduralTextures.Mipmapped(m.texture);
+        var px = ProceduralTextures.Take(m.texture);
         if (px == null)
         {
             runtime.Log.WarnOnce($"{m.Object.Path}: unknown texture '{m.texture}', drawn as a magenta checker");
@@ -572,8 +623,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadTexture(placeholder);
         Raylib.UnloadTexture(dot);
         Raylib.UnloadTexture(shadow);
-        flat.Dispose();
-        blended.Dispose();
+        foreach (var program in programs) program.Dispose();
         sky.Dispose();
     }
 }

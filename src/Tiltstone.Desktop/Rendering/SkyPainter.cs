@@ -38,13 +38,40 @@ internal sealed class SkyPainter : IDisposable
     /// <summary>How many times the still sky has been painted (a new sky or window size); for tests of the cache.</summary>
     public int Bakes { get; private set; }
 
-    public void Draw(SkyLook look, int width, int height, float time)
+    private void Paint(SkyLook look, int width, int height, float time)
     {
-        if (width <= 0 || height <= 0) return;
-        if (!hasBaked || !ReferenceEquals(look, bakedLook) || width != bakedWidth || height != bakedHeight) Bake(look, width, height);
         // Render textures come out upside down; a negative source height turns them back.
         Raylib.DrawTextureRec(baked.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RlColor.White);
         DrawLive(look, width, height, time);
+    }
+
+    /// <summary>
+    /// Draws the sky only where nothing stands yet: after the opaque world, at the far plane, with the depth
+    /// test on, so the pixels the board covers are never shaded twice. Call in 2D mode.
+    /// </summary>
+    public void DrawBehind(SkyLook look, int width, int height, float time)
+    {
+        if (width <= 0 || height <= 0) return;
+        // A bake ends by resetting the screen's projection: it comes first.
+        EnsureBaked(look, width, height);
+        Rlgl.DrawRenderBatchActive();
+        var screen = Rlgl.GetMatrixProjection();
+        var far = screen;
+        // Every vertex's clip z equals its w: depth 1, the cleared value, which passes where nothing was drawn.
+        (far.M31, far.M32, far.M33, far.M34) = (0f, 0f, 0f, 1f);
+        Rlgl.SetMatrixProjection(far);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Paint(look, width, height, time);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(screen);
+    }
+
+    private void EnsureBaked(SkyLook look, int width, int height)
+    {
+        if (!hasBaked || !ReferenceEquals(look, bakedLook) || width != bakedWidth || height != bakedHeight) Bake(look, width, height);
     }
 
     private void Bake(SkyLook look, int width, int height)
