@@ -40,7 +40,7 @@ public static class DesktopHost
         // The audio device first, while nothing else runs: silencing the sound drivers' chatter silences
         // standard error for the whole process, and the runtime built next may have a word to say there.
         RaylibAudio? audio = null;
-        NativeChatter.WithoutNativeStderr(Raylib.InitAudioDevice);
+        if (SoundCardCheck.WorthTrying()) NativeChatter.WithoutNativeStderr(Raylib.InitAudioDevice);
         if (Raylib.IsAudioDeviceReady()) audio = new RaylibAudio();
         else log.Info("no audio device; the game runs silent");
         options.Milestone?.Invoke("audio");
