@@ -468,6 +468,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 float t = (float)runtime.Time.Now;
                 scroll = new Vector2(t * 0.05f, t * 0.03f);
             }
+            else if (m.texture == "mud")
+            {
+                // Mud is laid cell by cell; reading its texture where the cell lies makes a patch one sheet.
+                var at = obj.LocalPosition;
+                scroll = new Vector2(at.X, at.Z) * tiling;
+            }
         }
         bool textured = tex.Id != white.Id, curved = shape is not ("box" or "plane");
         var rlColor = ToRl(color);
