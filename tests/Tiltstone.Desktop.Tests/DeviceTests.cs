@@ -138,3 +138,25 @@ public class PcmTests
         Assert.Equal(new short[] { 0, 32767, -32767, 16384, 32767, -32768, 0, 32767 }, pcm);
     }
 }
+
+public class SoundCardCheckTests
+{
+    // What the machine has, as "env NAME=VALUE", "path P" and "shm PREFIX" entries.
+    [Theory]
+    [InlineData(false)]                                                   // a headless server or a container: silent, no try
+    [InlineData(false, "env XDG_RUNTIME_DIR=/run/user/1000")]             // a session without a sound server
+    [InlineData(true, "path /dev/snd")]                                   // a sound card
+    [InlineData(true, "env PULSE_SERVER=tcp:speakers.local")]             // sound sent to another machine
+    [InlineData(true, "env XDG_RUNTIME_DIR=/run/user/1000", "path /run/user/1000/pulse/native")]
+    [InlineData(true, "env XDG_RUNTIME_DIR=/run/user/1000", "path /run/user/1000/pipewire-0")]
+    [InlineData(false, "path /run/user/1000/pulse/native")]               // another session's server, ours not named
+    [InlineData(true, "path /run/pulse/native")]                          // a system-wide server
+    [InlineData(true, "shm jack")]                                        // a JACK server
+    public void The_sound_device_is_tried_wherever_a_card_or_a_server_could_take_the_sound(bool tried, params string[] machine)
+    {
+        string? Env(string name) => machine.Where(m => m.StartsWith($"env {name}=", StringComparison.Ordinal)).Select(m => m[(name.Length + 5)..]).FirstOrDefault();
+        bool Exists(string path) => machine.Contains($"path {path}");
+        bool Any(string folder, string prefix) => folder == "/dev/shm" && machine.Any(m => m.StartsWith($"shm {prefix}", StringComparison.Ordinal));
+        Assert.Equal(tried, SoundCardCheck.WorthTrying(Env, Exists, Any));
+    }
+}

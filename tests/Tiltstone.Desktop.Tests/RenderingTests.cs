@@ -34,6 +34,18 @@ public class ProceduralTextureTests
     public void An_unknown_kind_gives_nothing_so_the_renderer_can_show_its_placeholder() =>
         Assert.Null(ProceduralTextures.Generate("marble"));
 
+    [Fact]
+    public void A_texture_taken_for_upload_is_let_go_and_made_again_the_same_when_asked_once_more()
+    {
+        var first = ProceduralTextures.Take("checker")!;
+        var again = ProceduralTextures.Take("checker")!;
+        Assert.NotSame(first, again);
+        Assert.Equal(first, again);
+        // Until taken, asking twice hands out the one copy made ahead of time.
+        Assert.Same(ProceduralTextures.Mipmapped("stripes"), ProceduralTextures.Mipmapped("stripes"));
+        Assert.Null(ProceduralTextures.Take("marble"));
+    }
+
     [Theory]
     [InlineData(4, 4, 3)]
     [InlineData(4, 1, 3)]

@@ -253,9 +253,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return false;
     }
 
-    /// <summary>Whether the picture-in-picture target is held (for tests).</summary>
-    internal bool HoldsInsetTarget => insetTarget.Id != 0;
-
     private void Gather(out Camera? camera, out Light? sun)
     {
         meshes.Clear();
@@ -474,6 +471,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 float t = (float)runtime.Time.Now;
                 scroll = new Vector2(t * 0.05f, t * 0.03f);
             }
+            else if (m.texture == "mud")
+            {
+                // Mud is laid cell by cell; reading its texture where the cell lies makes a patch one sheet.
+                var at = obj.LocalPosition;
+                scroll = new Vector2(at.X, at.Z) * tiling;
+            }
         }
         bool textured = tex.Id != white.Id, curved = shape is not ("box" or "plane");
         var rlColor = ToRl(color);
@@ -531,7 +534,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Texture2D TextureFor(MeshShape m)
     {
         if (textures.TryGetValue(m.texture, out var tex)) return tex;
-        var px = ProceduralTextures.Mipmapped(m.texture);
+        var px = ProceduralTextures.Take(m.texture);
         if (px == null)
         {
             runtime.Log.WarnOnce($"{m.Object.Path}: unknown texture '{m.texture}', drawn as a magenta checker");

@@ -13,14 +13,19 @@ public sealed class JNode
     public string? Text { get; init; }
     public double Number { get; init; }
     public bool Bool { get; init; }
-    public List<KeyValuePair<string, JNode>> Members { get; } = new();
-    public List<JNode> Items { get; } = new();
+    // Made when first asked for: every scene stays parsed for the whole run, and most nodes are numbers and
+    // strings, which two empty lists apiece would have made 1.7 MB of the heap.
+    private List<KeyValuePair<string, JNode>>? members;
+    private List<JNode>? items;
+    public List<KeyValuePair<string, JNode>> Members => members ??= new();
+    public List<JNode> Items => items ??= new();
 
     public JNode? this[string name]
     {
         get
         {
-            foreach (var m in Members) if (m.Key == name) return m.Value;
+            if (members == null) return null;
+            foreach (var m in members) if (m.Key == name) return m.Value;
             return null;
         }
     }
