@@ -22,7 +22,11 @@ public static class DesktopHost
     /// </param>
     /// <param name="start">Called on the same thread once the runtime is built and has its audio: the place to load the first scene.</param>
     /// <returns>0, or 1 when no window could be opened, 2 when the screenshot asked for could not be written.</returns>
-    public static int Run(Func<StartingRuntime, Runtime> build, DesktopOptions options, Action<Runtime>? start = null)
+    public static int Run(Func<StartingRuntime, Runtime> build, DesktopOptions options, Action<Runtime>? start = null) =>
+        WindowThread.Run(giveUp => RunWindow(build, options, start, giveUp));
+
+    /// <summary>The body of <see cref="Run"/>, on the window's thread; <paramref name="giveUp"/> as <see cref="WindowThread.Run"/> gives it.</summary>
+    private static int RunWindow(Func<StartingRuntime, Runtime> build, DesktopOptions options, Action<Runtime>? start, Action<Func<int>> giveUp)
     {
         // Until the runtime exists the window's own messages are held, and then written as its log writes them:
         // a run that ends in a fault of the runtime's build says that one thing only.
@@ -52,16 +56,38 @@ public static class DesktopHost
         using var rawShots = new RaylibScreenshots();
         bool msaa = false, opened = false;
         string? renderer = null;
+
+        // A window that cannot be opened ends the run as if the first scene had never been loaded.
+        int CannotOpen(string? reason)
+        {
+            var failed = starting.AfterWindowFailed();
+            Replay(log, failed.Log);
+            failed.Log.Error(reason == null ? "could not open a window (is there a display?)" : $"could not open a window: {reason}");
+            return 1;
+        }
+        // Raylib's setup cannot come back from this one: the rest of the run goes on without this thread.
+        void CannotReturn(string reason) => giveUp(() =>
+        {
+            rawShots.GiveBackWorkingFolder();
+            try { return CannotOpen(reason); }
+            finally
+            {
+                Close(window: false);
+                rawShots.Dispose();
+            }
+        });
+        void Close(bool window)
+        {
+            RaylibScreenshots.NotOpening();
+            audio?.Dispose();
+            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+            if (window) Raylib.CloseWindow();
+        }
+
         try
         {
-            opened = rawShots.Opening(() => OpenWindow(options, flags, out msaa, out renderer));
-            if (!opened)
-            {
-                var failed = starting.AfterWindowFailed();
-                Replay(log, failed.Log);
-                failed.Log.Error("could not open a window (is there a display?)");
-                return 1;
-            }
+            opened = rawShots.Opening(() => NativeChatter.Opening(CannotReturn, () => OpenWindow(options, flags, out msaa, out renderer)));
+            if (!opened) return CannotOpen(null);
             options.Milestone?.Invoke("window");
             Raylib.SetWindowMinSize(320, 180);
             // Escape belongs to the game (it opens the pause menu), not to raylib.
@@ -69,13 +95,7 @@ public static class DesktopHost
             Raylib.SetTargetFPS((bench && !options.BenchCapped) || options.FrameCap <= 0 ? 0 : options.FrameCap);
             return Frames(starting, options, log, audio, bench, msaa, renderer, rawShots);
         }
-        finally
-        {
-            RaylibScreenshots.NotOpening();
-            audio?.Dispose();
-            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
-            if (opened) Raylib.CloseWindow();
-        }
+        finally { Close(window: opened); }
     }
 
     /// <summary>The window is open (still hidden): fonts and renderer, then the frame loop once the runtime is ready.</summary>

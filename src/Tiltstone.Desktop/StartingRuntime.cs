@@ -14,6 +14,7 @@ namespace Tiltstone.Desktop;
 public sealed class StartingRuntime
 {
     private HeldPreferenceStore? prefs;
+    private HeldAudioBackend? heldAudio;
     private TextWriter? events;
     private StringWriter? heldEvents;
     private Task<Runtime>? built;
@@ -31,13 +32,16 @@ public sealed class StartingRuntime
     /// </summary>
     public static void WaitForWorkingFolder() => RaylibScreenshots.WaitForWorkingFolder();
 
-    /// <summary>Starts building on a background thread; the sound goes to <paramref name="audio"/> when there is one.</summary>
+    /// <summary>
+    /// Starts building on a background thread; the sound goes to <paramref name="audio"/> when there is one,
+    /// from the thread that joins (what the first scene plays meanwhile is held, see <see cref="HeldAudioBackend"/>).
+    /// </summary>
     internal void Begin(Func<StartingRuntime, Runtime> build, IAudioBackend? audio, Action<Runtime>? start, Action<string>? milestone)
     {
         built = Task.Run(() =>
         {
             var rt = build(this);
-            if (audio != null) rt.Audio.Backend = audio;
+            if (audio != null) rt.Audio.Backend = heldAudio = new HeldAudioBackend(audio);
             return rt;
         });
         started = built.ContinueWith(t =>
@@ -77,6 +81,7 @@ public sealed class StartingRuntime
         try { started!.Wait(); }
         catch (AggregateException) { } // the scene's own fault would have come after the window
         prefs?.Discard();
+        heldAudio = null; // no window, no sound: what the scene would have played is dropped with it
         if (heldEvents != null) rt.Events.Writer = events;
         heldEvents = null;
         return rt;
@@ -85,6 +90,8 @@ public sealed class StartingRuntime
     private void Release()
     {
         prefs?.Release();
+        if (heldAudio != null && built is { IsCompletedSuccessfully: true }) built.Result.Audio.Backend = heldAudio.Replay();
+        heldAudio = null;
         if (heldEvents == null || built is not { IsCompletedSuccessfully: true }) return;
         events!.Write(heldEvents.ToString());
         events.Flush();

@@ -74,7 +74,7 @@ public class WiringFaultTests
             { "name": "T", "look": { "shape": "box",
                 "texture": "stripez" } }
             """,
-            ":3: look.texture: unknown \"stripez\" (choose one of \"\" (none), noise, checker, stripes, bricks, sand, water)"
+            ":3: look.texture: unknown \"stripez\" (choose one of \"\" (none), noise, checker, stripes, bricks, sand, water, mud)"
         },
         {
             "an unknown shape",

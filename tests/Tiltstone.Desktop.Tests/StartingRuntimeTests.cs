@@ -1,4 +1,5 @@
 using Tiltstone.Platform;
+using Tiltstone.Platform.Audio;
 using Tiltstone.Platform.Content;
 using Tiltstone.Platform.Storage;
 
@@ -120,5 +121,60 @@ public sealed class StartingRuntimeTests
         var failed = Begin(sceneFault: Broken);
         failed.Starting.AfterWindowFailed(); // the window's failure is the run's one fault
         Assert.False(failed.File.TryGet("firstTime", out _));
+    }
+
+    /// <summary>A sound device that notes each call and the thread it came on.</summary>
+    private sealed class NotingDevice : IAudioBackend
+    {
+        public readonly List<(string Call, int Thread)> Calls = new();
+        private void Note(string call) { lock (Calls) Calls.Add((call, Environment.CurrentManagedThreadId)); }
+        public void Play(AudioSource source) => Note("play " + source.clip!.Name);
+        public void Stop(AudioSource source) => Note("stop " + source.clip!.Name);
+        public bool IsPlaying(AudioSource source) { Note("is-playing"); return false; }
+        public void Refresh(AudioSource source) => Note("refresh " + source.clip!.Name);
+        public void Update() => Note("update");
+        public void Release(AudioSource source) => Note("release " + source.clip!.Name);
+    }
+
+    [Fact]
+    public void What_the_first_scene_plays_reaches_the_device_in_order_on_the_thread_that_joins_and_never_without_a_window()
+    {
+        (StartingRuntime, NotingDevice, ManualResetEventSlim, Func<bool>) Start()
+        {
+            var device = new NotingDevice();
+            var loaded = new ManualResetEventSlim();
+            bool playingDuringLoad = false;
+            var scenes = new CodeScenes(1).Add(0, "Menu", rt =>
+            {
+                var music = rt.CreateObject("Music").AddComponent<AudioSource>();
+                music.clip = new AudioClip("menu", new float[100], 44100);
+                var click = rt.CreateObject("Click").AddComponent<AudioSource>();
+                click.clip = new AudioClip("click", new float[100], 44100);
+                music.Play();
+                click.Play();
+                music.Volume = 0.5f;
+                click.Stop();
+                playingDuringLoad = music.IsPlaying && !click.IsPlaying;
+            });
+            var starting = new StartingRuntime();
+            starting.Begin(_ => new Runtime(scenes, new Preferences(new MemoryPreferenceStore())), device,
+                start: rt => { try { rt.LoadSceneNow(0); } finally { loaded.Set(); } }, milestone: null);
+            return (starting, device, loaded, () => playingDuringLoad);
+        }
+
+        var (starting, device, loaded, playingDuringLoad) = Start();
+        Assert.True(loaded.Wait(TimeSpan.FromSeconds(10)));
+        Assert.Empty(device.Calls); // the building thread never reached the device
+        Assert.True(playingDuringLoad(), "the held sound answered as the device would");
+        var rt = starting.Join();
+        int me = Environment.CurrentManagedThreadId;
+        Assert.Equal(new[] { "play menu", "play click", "refresh menu", "stop click" }, device.Calls.Select(c => c.Call));
+        Assert.All(device.Calls, c => Assert.Equal(me, c.Thread));
+        Assert.Same(device, rt.Audio.Backend);
+
+        var (failed, silent, failedLoaded, _) = Start();
+        Assert.True(failedLoaded.Wait(TimeSpan.FromSeconds(10)));
+        failed.AfterWindowFailed();
+        Assert.Empty(silent.Calls);
     }
 }

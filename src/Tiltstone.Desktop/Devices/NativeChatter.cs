@@ -16,6 +16,48 @@ internal static unsafe partial class NativeChatter
 {
     private static DiagnosticLog? log;
 
+    private static Action<string>? noWindow;
+
+    /// <summary>
+    /// Runs a window's opening. Should the windowing library report that the window cannot be made (no GL
+    /// of the version raylib asks for, no GL on the display at all, no pixel format that fits), raylib's
+    /// setup would go on to use the window that does not exist: <paramref name="cannotOpen"/> is called
+    /// instead, on this thread, with the library's own words, and must not return.
+    /// </summary>
+    public static T Opening<T>(Action<string> cannotOpen, Func<T> open)
+    {
+        noWindow = cannotOpen;
+        try { return open(); }
+        finally { noWindow = null; }
+    }
+
+    /// <summary>
+    /// What raylib says just before it would use a window or GL it does not have, as the one line's reason;
+    /// null for any other message. GLFW's errors that only come from a window that could not be made: its
+    /// API, version and format unavailable (0x10006, 0x10007, 0x10009), written by raylib as
+    /// "GLFW: Error: CODE Description: TEXT"; and GL's functions not loaded. The display missing altogether
+    /// is another error, which raylib reports by returning.
+    /// </summary>
+    internal static string? NoWindowReason(string message)
+    {
+        // The window was made, but the GL driver gave none of its functions on this thread: raylib warns and
+        // then calls the first of them through a null pointer.
+        if (message.StartsWith("GLAD: Cannot load OpenGL extensions", StringComparison.Ordinal))
+            return "the graphics driver gave none of OpenGL's functions (raylib: GLAD: Cannot load OpenGL extensions)";
+        const string prefix = "GLFW: Error: ", description = " Description: ";
+        if (!message.StartsWith(prefix, StringComparison.Ordinal)) return null;
+        int end = message.IndexOf(description, prefix.Length, StringComparison.Ordinal);
+        if (end < 0 || !int.TryParse(message.AsSpan(prefix.Length, end - prefix.Length), out int code)) return null;
+        string what = code switch
+        {
+            0x10006 => "no OpenGL on this display",
+            0x10007 => "the graphics driver offers no OpenGL 3.3",
+            0x10009 => "no pixel format for OpenGL here",
+            _ => "",
+        };
+        return what.Length == 0 ? null : $"{what} ({message[(end + description.Length)..].Trim()})";
+    }
+
     /// <summary>Raylib's messages from now on go to <paramref name="target"/>.</summary>
     public static void RouteRaylibTo(DiagnosticLog target)
     {
@@ -31,6 +73,12 @@ internal static unsafe partial class NativeChatter
             string text = Format(format, args);
             // The audio device's failure is reported by the game itself, in words of its own.
             if (text.StartsWith("AUDIO: Failed to initialize", StringComparison.Ordinal)) return;
+            if (noWindow != null && NoWindowReason(text) is { } reason)
+            {
+                // Does not return: raylib would go on to use the window that was not made.
+                noWindow(reason);
+                return;
+            }
             if (level >= (int)TraceLogLevel.Error) log?.Error($"raylib: {text}");
             else if (level >= (int)TraceLogLevel.Warning) log?.Warn($"raylib: {text}");
         }

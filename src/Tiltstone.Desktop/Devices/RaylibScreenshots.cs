@@ -22,18 +22,26 @@ internal sealed class RaylibScreenshots : IDisposable
     /// </summary>
     public bool Opening(Func<bool> open)
     {
-        string working = Environment.CurrentDirectory;
+        borrowedFrom = Environment.CurrentDirectory;
         WorkingFolderOurs.Reset();
         try
         {
             Environment.CurrentDirectory = scratch;
             return open();
         }
-        finally
-        {
-            Environment.CurrentDirectory = working;
-            WorkingFolderOurs.Set();
-        }
+        finally { GiveBackWorkingFolder(); }
+    }
+
+    private string? borrowedFrom;
+
+    /// <summary>
+    /// Ends the borrowing: the working folder is the process's own again. Also called from another thread
+    /// for an opening that was given up and so never came back.
+    /// </summary>
+    public void GiveBackWorkingFolder()
+    {
+        if (Interlocked.Exchange(ref borrowedFrom, null) is { } working) Environment.CurrentDirectory = working;
+        WorkingFolderOurs.Set();
     }
 
     /// <summary>

@@ -65,15 +65,15 @@ internal sealed unsafe class Fonts : IDisposable
         private GlyphInfo* glyphs;
         private Rectangle* recs;
         private Image atlas;
-        // The atlas as alpha alone, made off the main thread where the GPU can take it so (then atlas is empty).
+        // The atlas as alpha alone, made off the window's thread (then atlas is empty).
         private byte[]? alpha;
         private int width, height, mipmaps;
         private int count;
 
-        /// <summary>Keeps the atlas's alpha alone when the GPU can read it so, and lets the grey-and-alpha image go.</summary>
+        /// <summary>Keeps the atlas's alpha alone and lets the grey-and-alpha image go (pure CPU work: no GL is asked off the window's thread).</summary>
         private Face Slimmed()
         {
-            if (atlas.Data == null || atlas.Format != PixelFormat.UncompressedGrayAlpha || !AlphaTexture.Available) return this;
+            if (atlas.Data == null || atlas.Format != PixelFormat.UncompressedGrayAlpha) return this;
             (width, height, mipmaps) = (atlas.Width, atlas.Height, atlas.Mipmaps);
             alpha = AlphaTexture.AlphaOf(atlas);
             Raylib.UnloadImage(atlas);

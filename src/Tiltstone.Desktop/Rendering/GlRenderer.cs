@@ -46,10 +46,13 @@ public static class GlRenderer
 
     private static nint GetStringFunction() => Function("glGetString");
 
-    private static unsafe nint Function(string name)
+    /// <summary>
+    /// A GL entry point for the window's context, or 0. Raylib loads GL through glad and keeps each entry
+    /// point in a pointer it exports ("glad_" and the name); failing that (a raylib that exports none), the
+    /// system's GL library answers for the current context. Called on the window's thread once it is open.
+    /// </summary>
+    internal static unsafe nint Function(string name)
     {
-        // raylib loads GL through glad and keeps the entry point in a pointer it exports; failing
-        // that, the system's GL library answers for the current context.
         if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)
             && NativeLibrary.TryGetExport(raylib, "glad_" + name, out var slot) && *(nint*)slot != 0)
             return *(nint*)slot;

@@ -77,6 +77,7 @@ public static class ProceduralTextures
                 float g = 0.82f + 0.28f * lines;
                 return (g * 0.96f, g, g * 1.02f);
             },
+            "mud" => Mud,
             _ => null,
         };
         if (shade == null) return null;
@@ -124,6 +125,32 @@ public static class ProceduralTextures
         int brick = ((int)MathF.Floor(fx) % cols + cols) % cols + row * cols;
         float tone = 0.85f + 0.12f * Hash(brick, 0, 3) + 0.06f * (Fbm(u, v, 16, 2, 9) - 0.5f);
         return Grey(tone);
+    }
+
+    /// <summary>
+    /// Wet mud: soft lumps, glossy puddles where it lies lowest, and rings spreading from a few sunk
+    /// spots, so a patch reads as something to roll through slowly rather than a hole.
+    /// </summary>
+    private static (float, float, float) Mud(float u, float v)
+    {
+        float lumps = Fbm(u, v, 6, 4, 61);
+        float tone = 0.6f + 0.2f * lumps;
+        float wet = Smooth(Math.Clamp((Fbm(u, v, 3, 2, 73) - 0.55f) * 6f, 0f, 1f));
+        tone += 0.2f * wet;
+        float rings = 0;
+        for (int k = 0; k < 3; k++)
+        {
+            float cx = Hash(k, 1, 83), cy = Hash(k, 2, 83);
+            float dx = MathF.Abs(u - cx), dy = MathF.Abs(v - cy);
+            dx = MathF.Min(dx, 1 - dx); dy = MathF.Min(dy, 1 - dy); // the nearest copy across the seam
+            float r = MathF.Sqrt(dx * dx + dy * dy);
+            if (r > 0.22f) continue;
+            float ring = 0.5f + 0.5f * MathF.Cos(r * 2 * MathF.PI * 14);
+            rings = MathF.Max(rings, ring * ring * ring * (1 - r / 0.22f));
+        }
+        tone += 0.2f * rings;
+        // A faint green-grey in the wet parts: silt, not sand.
+        return (tone, tone * (1f + 0.03f * wet), tone * (0.97f + 0.05f * wet));
     }
 
     private static (float, float, float) Grey(float g) => (g, g, g);

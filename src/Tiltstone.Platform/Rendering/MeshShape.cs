@@ -27,7 +27,7 @@ public sealed class MeshShape : Component
     public static readonly string[] Shapes = ["box", "sphere", "cylinder", "cone", "plane", "capsule", "disc"];
 
     /// <summary>The procedural textures the renderer makes.</summary>
-    public static readonly string[] Textures = ["noise", "checker", "stripes", "bricks", "sand", "water"];
+    public static readonly string[] Textures = ["noise", "checker", "stripes", "bricks", "sand", "water", "mud"];
 
     /// <summary>What a texture field may say: a texture, or "" for none.</summary>
     public static readonly string[] TextureChoices = ["", .. Textures];
