@@ -17,6 +17,18 @@ public sealed class NoGlWindowTests(ITestOutputHelper output)
     public Task ADriverWithoutOpenGl33_IsOneLine_AndExitCode1() =>
         Launch(Array.Empty<string>(), "2.1", "could not open a window: the graphics driver offers no OpenGL 3.3");
 
+    [Theory]
+    [InlineData("GLFW: Error: 65543 Description: GLX: Failed to create context: GLXBadFBConfig", "the graphics driver offers no OpenGL 3.3 (GLX: Failed to create context: GLXBadFBConfig)")]
+    [InlineData("GLFW: Error: 65542 Description: GLX: GLX extension not found", "no OpenGL on this display (GLX: GLX extension not found)")]
+    [InlineData("GLFW: Error: 65545 Description: GLX: Failed to find a suitable GLXFBConfig", "no pixel format for OpenGL here (GLX: Failed to find a suitable GLXFBConfig)")]
+    [InlineData("GLAD: Cannot load OpenGL extensions", "the graphics driver gave none of OpenGL's functions (raylib: GLAD: Cannot load OpenGL extensions)")]
+    [InlineData("GLFW: Error: 65544 Description: X11: Failed to open display :9", null)] // raylib returns from that one
+    [InlineData("GLFW: Error: 65538 Description: Cannot query entry point without a current OpenGL or OpenGL ES context", null)]
+    [InlineData("GLFW: Error: x Description: y", null)]
+    [InlineData("FILEIO: [shot.png] Failed to open file", null)]
+    public void Only_what_raylib_cannot_come_back_from_ends_the_opening(string message, string? reason) =>
+        Assert.Equal(reason, Tiltstone.Desktop.Devices.NativeChatter.NoWindowReason(message));
+
     private async Task Launch(string[] serverArgs, string? glVersion, string expected)
     {
         using var server = VirtualDisplay.Start(serverArgs);

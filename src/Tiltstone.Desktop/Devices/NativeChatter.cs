@@ -32,12 +32,18 @@ internal static unsafe partial class NativeChatter
     }
 
     /// <summary>
-    /// GLFW's errors that only come from a window that could not be made: its API, version and format
-    /// unavailable (0x10006, 0x10007, 0x10009). Raylib writes them as "GLFW: Error: CODE Description: TEXT".
-    /// The display missing altogether is another error, which raylib reports by returning.
+    /// What raylib says just before it would use a window or GL it does not have, as the one line's reason;
+    /// null for any other message. GLFW's errors that only come from a window that could not be made: its
+    /// API, version and format unavailable (0x10006, 0x10007, 0x10009), written by raylib as
+    /// "GLFW: Error: CODE Description: TEXT"; and GL's functions not loaded. The display missing altogether
+    /// is another error, which raylib reports by returning.
     /// </summary>
     internal static string? NoWindowReason(string message)
     {
+        // The window was made, but the GL driver gave none of its functions on this thread: raylib warns and
+        // then calls the first of them through a null pointer.
+        if (message.StartsWith("GLAD: Cannot load OpenGL extensions", StringComparison.Ordinal))
+            return "the graphics driver gave none of OpenGL's functions (raylib: GLAD: Cannot load OpenGL extensions)";
         const string prefix = "GLFW: Error: ", description = " Description: ";
         if (!message.StartsWith(prefix, StringComparison.Ordinal)) return null;
         int end = message.IndexOf(description, prefix.Length, StringComparison.Ordinal);

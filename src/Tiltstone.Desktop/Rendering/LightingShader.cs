@@ -37,11 +37,15 @@ internal static class LightingShader
     /// which on a box's faces is the very same picture. Without <paramref name="textured"/> nothing is read
     /// (an untextured shape's white texture multiplies by one). Without <paramref name="pointLights"/> the
     /// point light loop is gone: most shapes stand out of every light's range, and the loop's first round
-    /// cost as much as the sun even when no light was given.
+    /// cost as much as the sun even when no light was given. Without <paramref name="fog"/> the fog is left out,
+    /// for shapes that lie wholly nearer than <see cref="FogStart"/>, where it adds nothing.
     /// </summary>
-    public static string Fragment(bool blendPlanes, bool textured = true, bool pointLights = true) =>
+    public static string Fragment(bool blendPlanes, bool textured = true, bool pointLights = true, bool fog = true) =>
         "#version 330\n" + (blendPlanes ? "#define BLEND_PLANES\n" : "") + (textured ? "" : "#define NO_TEXTURE\n")
-        + (pointLights ? "" : "#define NO_POINT_LIGHTS\n") + FragmentBody;
+        + (pointLights ? "" : "#define NO_POINT_LIGHTS\n") + (fog ? "" : "#define NO_FOG\n") + FragmentBody;
+
+    /// <summary>The distances from the eye where the fog begins and where it is whole, world units.</summary>
+    public const float FogStart = 40f, FogEnd = 140f;
 
     private const string FragmentBody = """
         #define MAX_POINTS 8
@@ -129,8 +133,10 @@ internal static class LightingShader
             }
         #endif
             vec3 color = albedo * light + specular + uEmissive;
+        #ifndef NO_FOG
             float fog = smoothstep(uFog.x, uFog.y, length(viewPos - fragPosition));
             color = mix(color, uFogColor, fog);
+        #endif
             finalColor = vec4(color, colDiffuse.a);
         }
         """;

@@ -20,10 +20,10 @@ internal sealed class LitProgram : IDisposable
     /// <summary>Whether this build shades with point lights; without, none are sent.</summary>
     public readonly bool PointLights;
 
-    public LitProgram(bool blendPlanes, bool textured = true, bool pointLights = true)
+    public LitProgram(bool blendPlanes, bool textured = true, bool pointLights = true, bool fog = true)
     {
         PointLights = pointLights;
-        Shader = Raylib.LoadShaderFromMemory(LightingShader.Vertex, LightingShader.Fragment(blendPlanes, textured, pointLights));
+        Shader = Raylib.LoadShaderFromMemory(LightingShader.Vertex, LightingShader.Fragment(blendPlanes, textured, pointLights, fog));
         Emissive = Loc("uEmissive");
         Tiling = Loc("uTiling");
         Scroll = Loc("uScroll");

@@ -20,16 +20,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Color Magenta = new(1f, 0f, 1f);
 
     private readonly Runtime runtime;
-    // Box faces each look down one axis and read their detail texture once; curved textured shapes blend three
-    // reads; untextured shapes read nothing. Each comes with and without the point lights: most shapes stand
-    // out of every light's reach, and the lit build's light loop costs them as much as the sun.
-    private readonly LitProgram flat = new(blendPlanes: false);
-    private readonly LitProgram blended = new(blendPlanes: true);
-    private readonly LitProgram plain = new(blendPlanes: false, textured: false);
-    private readonly LitProgram flatUnlit = new(blendPlanes: false, pointLights: false);
-    private readonly LitProgram blendedUnlit = new(blendPlanes: true, pointLights: false);
-    private readonly LitProgram plainUnlit = new(blendPlanes: false, textured: false, pointLights: false);
-    private readonly LitProgram[] programs;
+    // The lighting shader's builds, made when a shape first needs one: box faces each look down one axis and
+    // read their detail texture once, curved textured shapes blend three reads, untextured shapes read
+    // nothing; each with or without the point lights (most shapes stand out of every light's reach) and the
+    // fog (most stand wholly nearer than it begins). See ProgramFor.
+    private readonly LitProgram?[] programs = new LitProgram?[16];
     private Material shadowMaterial;
     private readonly Texture2D white;
     private readonly Texture2D placeholder;
@@ -86,8 +81,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         nearerFirst = (a, b) => Vector3.DistanceSquared(a.Object.Position, cameraPositionGame)
             .CompareTo(Vector3.DistanceSquared(b.Object.Position, cameraPositionGame));
         splitInset = SplitInset;
-        white = flat.Material.Maps[(int)MaterialMapIndex.Albedo].Texture;
-        programs = [flat, blended, plain, flatUnlit, blendedUnlit, plainUnlit];
+        // GL's default texture, one white texel: what an untextured shape would read.
+        white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
         placeholder = Textures.FromRgba(ProceduralTextures.Placeholder(), 64, 64, repeat: true, mipmaps: false);
         Raylib.SetTextureFilter(placeholder, TextureFilter.Point);
@@ -366,35 +361,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
             lightColor[i] = Scaled(l.color, l.intensity);
             lightRange[i] = Math.Max(0.01f, l.range);
         }
+        var amb = runtime.Rendering.Ambient;
+        frameAmbient = new Vector3(amb.R, amb.G, amb.B);
+        frameSkyTint = Mix(look.Horizon, look.Zenith, 0.5f);
+        frameFogColor = new Vector3(look.Fog.R, look.Fog.G, look.Fog.B);
+        frameSunDir = sun != null ? Vector3.Normalize(RenderSpace.Point(sun.Object.Forward)) : Vector3.UnitY;
+        frameSunColor = sun != null ? Scaled(sun.color, sun.intensity) : Vector3.Zero;
         foreach (var program in programs)
-        {
-            var amb = runtime.Rendering.Ambient;
-            program.Set(program.Ambient, new Vector3(amb.R, amb.G, amb.B));
-            program.Set(program.SkyTint, Mix(look.Horizon, look.Zenith, 0.5f));
-            program.Set(program.View, Camera.Position);
-            program.Set(program.FogColor, new Vector3(look.Fog.R, look.Fog.G, look.Fog.B));
-            program.Set(program.Fog, new Vector2(40f, 140f));
-            if (sun != null)
-            {
-                program.Set(program.SunDir, Vector3.Normalize(RenderSpace.Point(sun.Object.Forward)));
-                program.Set(program.SunColor, Scaled(sun.color, sun.intensity));
-            }
-            else program.Set(program.SunColor, Vector3.Zero);
-            program.SentLights = -1;
-        }
+            if (program != null) SendFrame(program);
     }
 
+    private Vector3 frameAmbient, frameSkyTint, frameFogColor, frameSunDir, frameSunColor;
+
+    private void SendFrame(LitProgram program)
+    {
+        program.Set(program.Ambient, frameAmbient);
+        program.Set(program.SkyTint, frameSkyTint);
+        program.Set(program.View, Camera.Position);
+        program.Set(program.FogColor, frameFogColor);
+        program.Set(program.Fog, new Vector2(LightingShader.FogStart, LightingShader.FogEnd));
+        program.Set(program.SunDir, frameSunDir);
+        program.Set(program.SunColor, frameSunColor);
+        program.SentLights = -1;
+    }
+
+    /// <summary>A sphere holding the unit primitive under this world matrix.</summary>
+    private static (Vector3 Centre, float Radius) Bounds(in Matrix4x4 world) =>
+        // The unit primitives fit in the unit cube, whose corners lie within half the sum of the axes' lengths.
+        (new Vector3(world.M41, world.M42, world.M43), 0.5f * (new Vector3(world.M11, world.M12, world.M13).Length()
+            + new Vector3(world.M21, world.M22, world.M23).Length() + new Vector3(world.M31, world.M32, world.M33).Length()));
+
     /// <summary>
-    /// The frame's point lights that can reach a unit primitive under this world matrix (a bit each):
-    /// a light adds nothing beyond its range, so the others are left out of the shading of its pixels.
+    /// The frame's point lights that can reach a shape within this sphere (a bit each): a light adds
+    /// nothing beyond its range, so the others are left out of the shading of its pixels.
     /// </summary>
-    private int LightsReaching(in Matrix4x4 world)
+    private int LightsReaching(Vector3 centre, float radius)
     {
         if (lightCount == 0) return 0;
-        // The unit primitives fit in the unit cube, whose corners lie within half the sum of the axes' lengths.
-        var centre = new Vector3(world.M41, world.M42, world.M43);
-        float radius = 0.5f * (new Vector3(world.M11, world.M12, world.M13).Length()
-            + new Vector3(world.M21, world.M22, world.M23).Length() + new Vector3(world.M31, world.M32, world.M33).Length());
         int mask = 0;
         for (int i = 0; i < lightCount; i++)
         {
@@ -497,8 +500,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (m.squash != Vector3.One) world *= RenderSpace.Squash(m.squash, pos);
             // Raylib's cylinder and cone stand on their base; centre them like the other shapes.
             if (name is "cylinder" or "cone") world = Matrix4x4.CreateTranslation(0, -0.5f, 0) * world;
-            int lights = LightsReaching(world);
-            var program = ProgramFor(textured, curved, lights != 0);
+            var (centre, radius) = Bounds(world);
+            int lights = LightsReaching(centre, radius);
+            // Nearer than the fog begins, the fog's share is exactly nothing.
+            bool fogged = Vector3.Distance(centre, cameraPositionGame) + radius > LightingShader.FogStart;
+            var program = ProgramFor(textured, curved, lights != 0, fogged);
             program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
             program.Material.Maps[(int)MaterialMapIndex.Albedo].Color = rlColor;
             program.Set(program.Emissive, emissive);
@@ -510,17 +516,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>The lighting shader's build for a shape: what it reads from its texture, and whether any point light reaches it.</summary>
-    private LitProgram ProgramFor(bool textured, bool curved, bool lit) =>
-        (textured, curved, lit) switch
-        {
-            (false, _, true) => plain,
-            (false, _, false) => plainUnlit,
-            (true, true, true) => blended,
-            (true, true, false) => blendedUnlit,
-            (true, false, true) => flat,
-            (true, false, false) => flatUnlit,
-        };
+    /// <summary>
+    /// The lighting shader's build for a shape: what it reads from its texture, whether any point light
+    /// reaches it, whether the fog can; made, and given the frame's uniforms, the first time it is wanted.
+    /// </summary>
+    private LitProgram ProgramFor(bool textured, bool curved, bool lit, bool fogged)
+    {
+        bool blend = textured && curved;
+        int index = (textured ? 1 : 0) | (blend ? 2 : 0) | (lit ? 4 : 0) | (fogged ? 8 : 0);
+        if (programs[index] is { } made) return made;
+        var program = new LitProgram(blendPlanes: blend, textured: textured, pointLights: lit, fog: fogged);
+        programs[index] = program;
+        SendFrame(program);
+        return program;
+    }
 
     private Texture2D TextureFor(MeshShape m)
     {
@@ -629,7 +638,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadTexture(placeholder);
         Raylib.UnloadTexture(dot);
         Raylib.UnloadTexture(shadow);
-        foreach (var program in programs) program.Dispose();
+        foreach (var program in programs) program?.Dispose();
         sky.Dispose();
     }
 }
