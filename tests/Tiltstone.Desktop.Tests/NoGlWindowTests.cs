@@ -49,40 +49,6 @@ public sealed class NoGlWindowTests(ITestOutputHelper output)
         }
         finally { Directory.Delete(folder, recursive: true); }
     }
-
-    /// <summary>An X server of the test's own, started with the arguments given.</summary>
-    private sealed class VirtualDisplay : IDisposable
-    {
-        private readonly Process process;
-        public string Name { get; }
-
-        private VirtualDisplay(Process process, string name) => (this.process, Name) = (process, name);
-
-        public static VirtualDisplay Start(string[] args)
-        {
-            for (int n = 300 + Random.Shared.Next(400), tries = 0; tries < 20; n++, tries++)
-            {
-                if (File.Exists($"/tmp/.X{n}-lock")) continue;
-                var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }.Concat(args)) psi.ArgumentList.Add(a);
-                var p = Process.Start(psi)!;
-                p.StandardError.ReadToEndAsync();
-                p.StandardOutput.ReadToEndAsync();
-                var until = DateTime.UtcNow.AddSeconds(20);
-                while (!p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && DateTime.UtcNow < until) Thread.Sleep(20);
-                if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new VirtualDisplay(p, $":{n}");
-                if (!p.HasExited) p.Kill();
-                p.Dispose();
-            }
-            throw new InvalidOperationException("could not start Xvfb on a free display");
-        }
-
-        public void Dispose()
-        {
-            try { process.Kill(); process.WaitForExit(5000); } catch (InvalidOperationException) { }
-            process.Dispose();
-        }
-    }
 }
 
 /// <summary>A test that starts an X server of its own: skipped, with the reason, where Xvfb (or Mesa's GL, when it needs that) is missing.</summary>
@@ -108,5 +74,48 @@ public sealed class XvfbFactAttribute : FactAttribute
             if (value && Skip == null && !LibraryFolders.Any(d => File.Exists(Path.Combine(d, "libGLX_mesa.so.0"))))
                 Skip = "needs Mesa's GL (libGLX_mesa.so.0) to offer too old an OpenGL on request";
         }
+    }
+}
+
+/// <inheritdoc cref="XvfbFactAttribute"/>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        if (new XvfbFactAttribute().Skip is { } reason) Skip = reason;
+    }
+}
+
+/// <summary>An X server of the test's own, started with the arguments given.</summary>
+internal sealed class VirtualDisplay : IDisposable
+{
+    private readonly Process process;
+    public string Name { get; }
+
+    private VirtualDisplay(Process process, string name) => (this.process, Name) = (process, name);
+
+    public static VirtualDisplay Start(string[] args)
+    {
+        for (int n = 300 + Random.Shared.Next(400), tries = 0; tries < 20; n++, tries++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock")) continue;
+            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }.Concat(args)) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            p.StandardError.ReadToEndAsync();
+            p.StandardOutput.ReadToEndAsync();
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (!p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && DateTime.UtcNow < until) Thread.Sleep(20);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new VirtualDisplay(p, $":{n}");
+            if (!p.HasExited) p.Kill();
+            p.Dispose();
+        }
+        throw new InvalidOperationException("could not start Xvfb on a free display");
+    }
+
+    public void Dispose()
+    {
+        try { process.Kill(); process.WaitForExit(5000); } catch (InvalidOperationException) { }
+        process.Dispose();
     }
 }
