@@ -53,8 +53,8 @@ public static class DesktopHost
 
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync && !bench) flags |= ConfigFlags.VSyncHint;
-        using var rawShots = new RaylibScreenshots();
-        bool msaa = false, opened = false;
+        var rawShots = new RaylibScreenshots();
+        bool msaa = false;
         string? renderer = null;
 
         // A window that cannot be opened ends the run as if the first scene had never been loaded.
@@ -65,37 +65,48 @@ public static class DesktopHost
             failed.Log.Error(reason == null ? "could not open a window (is there a display?)" : $"could not open a window: {reason}");
             return 1;
         }
-        // Raylib's setup cannot come back from this one: the rest of the run goes on without this thread.
-        void CannotReturn(string reason) => giveUp(() =>
-        {
-            rawShots.GiveBackWorkingFolder();
-            try { return CannotOpen(reason); }
-            finally
-            {
-                Close(window: false);
-                rawShots.Dispose();
-            }
-        });
         void Close(bool window)
         {
             RaylibScreenshots.NotOpening();
             audio?.Dispose();
             if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
             if (window) Raylib.CloseWindow();
+            rawShots.Dispose();
         }
 
-        try
+        int OpenAndRun(Action<Func<int>> giveUp, int attempt)
         {
-            opened = rawShots.Opening(() => NativeChatter.Opening(CannotReturn, () => OpenWindow(options, flags, out msaa, out renderer)));
-            if (!opened) return CannotOpen(null);
-            options.Milestone?.Invoke("window");
-            Raylib.SetWindowMinSize(320, 180);
-            // Escape belongs to the game (it opens the pause menu), not to raylib.
-            Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetTargetFPS((bench && !options.BenchCapped) || options.FrameCap <= 0 ? 0 : options.FrameCap);
-            return Frames(starting, options, log, audio, bench, msaa, renderer, rawShots);
+            // Raylib's setup cannot come back from this one: the rest of the run goes on without this thread.
+            void CannotReturn(string reason, bool passing) => giveUp(() =>
+            {
+                if (passing && attempt < DisplayCheck.OpenAttempts)
+                {
+                    // A busy X server refuses a connection that succeeds a moment later. GLFW let go of
+                    // everything, so raylib is as before the try; the thread that tried stays where it is.
+                    rawShots.GiveBackWorkingFolder(stillOpening: true);
+                    Thread.Sleep(200);
+                    return WindowThread.Run(again => OpenAndRun(again, attempt + 1));
+                }
+                rawShots.GiveBackWorkingFolder();
+                try { return CannotOpen(reason); }
+                finally { Close(window: false); }
+            });
+
+            bool opened = false;
+            try
+            {
+                opened = rawShots.Opening(() => NativeChatter.Opening(CannotReturn, () => OpenWindow(options, flags, out msaa, out renderer)));
+                if (!opened) return CannotOpen(null);
+                options.Milestone?.Invoke("window");
+                Raylib.SetWindowMinSize(320, 180);
+                // Escape belongs to the game (it opens the pause menu), not to raylib.
+                Raylib.SetExitKey(KeyboardKey.Null);
+                Raylib.SetTargetFPS((bench && !options.BenchCapped) || options.FrameCap <= 0 ? 0 : options.FrameCap);
+                return Frames(starting, options, log, audio, bench, msaa, renderer, rawShots);
+            }
+            finally { Close(window: opened); }
         }
-        finally { Close(window: opened); }
+        return OpenAndRun(giveUp, 1);
     }
 
     /// <summary>The window is open (still hidden): fonts and renderer, then the frame loop once the runtime is ready.</summary>
@@ -108,8 +119,6 @@ public static class DesktopHost
         Replay(early, log);
         NativeChatter.RouteRaylibTo(log);
         using var scene = new SceneRenderer(runtime);
-        // Every shader the window draws with is compiled by now.
-        GlRenderer.ReleaseShaderCompiler();
         var painter = new UiPainter(runtime, fonts);
         using var devices = new InputDevices(runtime);
         var stats = new FrameStats();

@@ -4,7 +4,7 @@ using Tiltstone.Desktop.Interface;
 namespace Tiltstone.Desktop.Tests;
 
 /// <summary>Fonts are rasterised once and read back from the user's cache on later launches, unchanged.</summary>
-public sealed unsafe class FontAtlasTests : IDisposable
+public sealed unsafe class FontAtlasTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
     private readonly string cache = Directory.CreateTempSubdirectory("tiltstone-fonts-").FullName;
 
@@ -40,6 +40,36 @@ public sealed unsafe class FontAtlasTests : IDisposable
             Assert.Equal(first, File.ReadAllBytes(again));
             Assert.Equal('A', glyphs[0].Value);
             Assert.True(recs[1].Width > 0 && glyphs[1].AdvanceX > 0);
+        }
+        finally
+        {
+            Raylib.MemFree(glyphs);
+            Raylib.MemFree(recs);
+            Raylib.MemFree(atlas.Data);
+        }
+    }
+
+    [Fact]
+    public void A_kept_atlas_ends_below_its_lowest_glyph_and_holds_every_glyph()
+    {
+        var (font, _) = SomeFont();
+        int[] codepoints = Fonts.Codepoints();
+        Assert.NotNull(Fonts.Face.Prepare(font, codepoints, cache));
+        string kept = FontAtlasFile.PathFor(cache, font, Fonts.BaseSize, 4, codepoints)!;
+        Assert.True(FontAtlasFile.TryRead(kept, codepoints.Length, out var glyphs, out var recs, out var atlas));
+        try
+        {
+            float bottom = 0;
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                var r = recs[i];
+                Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= atlas.Width && r.Y + r.Height <= atlas.Height, $"glyph {i} at {r.X},{r.Y} {r.Width}x{r.Height} outside {atlas.Width}x{atlas.Height}");
+                bottom = Math.Max(bottom, r.Y + r.Height);
+            }
+            output.WriteLine($"{atlas.Width}x{atlas.Height}, lowest glyph ends at row {bottom}");
+            // No more than one 64-row band below the lowest glyph and its padding.
+            Assert.True(atlas.Height <= bottom + 4 + 64, $"{atlas.Height} rows for glyphs down to row {bottom}");
+            Assert.True(atlas.Height % 64 == 0 || System.Numerics.BitOperations.IsPow2(atlas.Height), $"height {atlas.Height}");
         }
         finally
         {

@@ -16,28 +16,52 @@ internal static unsafe partial class NativeChatter
 {
     private static DiagnosticLog? log;
 
-    private static Action<string>? noWindow;
+    private static Action<string, bool>? noWindow;
 
     /// <summary>
     /// Runs a window's opening. Should the windowing library report that the window cannot be made (no GL
     /// of the version raylib asks for, no GL on the display at all, no pixel format that fits), raylib's
     /// setup would go on to use the window that does not exist: <paramref name="cannotOpen"/> is called
-    /// instead, on this thread, with the library's own words, and must not return.
+    /// instead, on this thread, with the library's own words and whether the cause may pass (a display that
+    /// refused the connection), and must not return.
     /// </summary>
-    public static T Opening<T>(Action<string> cannotOpen, Func<T> open)
+    public static T Opening<T>(Action<string, bool> cannotOpen, Func<T> open)
     {
         noWindow = cannotOpen;
         try { return open(); }
         finally { noWindow = null; }
     }
 
+    /// <summary>GLFW could not start: with a display reached a moment before, the X server refused a connection.</summary>
+    private const string NoWindowSystem = "GLFW: Failed to initialize GLFW";
+
+    /// <summary>The other ways raylib's platform setup gives up, each with a warning of its own.</summary>
+    private static readonly string[] PlatformFailures =
+    {
+        "GLFW: Failed to get primary monitor", "GLFW: Failed to determine Monitor to center Window",
+        "GLFW: Failed to initialize Window", "PLATFORM: Failed to initialize graphic",
+    };
+
     /// <summary>
-    /// GLFW's errors that only come from a window that could not be made: its API, version and format
-    /// unavailable (0x10006, 0x10007, 0x10009). Raylib writes them as "GLFW: Error: CODE Description: TEXT".
-    /// The display missing altogether is another error, which raylib reports by returning.
+    /// What raylib says just before it would use a window or GL it does not have, as the one line's reason;
+    /// null for any other message. GLFW's errors that only come from a window that could not be made: its
+    /// API, version and format unavailable (0x10006, 0x10007, 0x10009), written by raylib as
+    /// "GLFW: Error: CODE Description: TEXT"; GL's functions not loaded; and raylib's platform setup giving up,
+    /// after which its window opening goes on regardless (a display missing altogether never gets that far:
+    /// the game looks for it first).
     /// </summary>
     internal static string? NoWindowReason(string message)
     {
+        // The window was made, but the GL driver gave none of its functions on this thread: raylib warns and
+        // then calls the first of them through a null pointer.
+        if (message.StartsWith("GLAD: Cannot load OpenGL extensions", StringComparison.Ordinal))
+            return "the graphics driver gave none of OpenGL's functions (raylib: GLAD: Cannot load OpenGL extensions)";
+        // Raylib's platform setup gave up and says so, but its window opening goes on regardless and calls
+        // GL that was never loaded.
+        if (message.StartsWith(NoWindowSystem, StringComparison.Ordinal))
+            return "the display refused the window system's connection (raylib: GLFW: Failed to initialize GLFW)";
+        foreach (string failed in PlatformFailures)
+            if (message.StartsWith(failed, StringComparison.Ordinal)) return $"the window system could not set the window up (raylib: {message.Trim()})";
         const string prefix = "GLFW: Error: ", description = " Description: ";
         if (!message.StartsWith(prefix, StringComparison.Ordinal)) return null;
         int end = message.IndexOf(description, prefix.Length, StringComparison.Ordinal);
@@ -67,10 +91,12 @@ internal static unsafe partial class NativeChatter
             string text = Format(format, args);
             // The audio device's failure is reported by the game itself, in words of its own.
             if (text.StartsWith("AUDIO: Failed to initialize", StringComparison.Ordinal)) return;
+            // GLFW's "could not reach the display" while a window opens: the opening says it in its own words, or tries again.
+            if (noWindow != null && text.StartsWith("GLFW: Error: 65550 ", StringComparison.Ordinal)) return;
             if (noWindow != null && NoWindowReason(text) is { } reason)
             {
                 // Does not return: raylib would go on to use the window that was not made.
-                noWindow(reason);
+                noWindow(reason, text.StartsWith(NoWindowSystem, StringComparison.Ordinal));
                 return;
             }
             if (level >= (int)TraceLogLevel.Error) log?.Error($"raylib: {text}");

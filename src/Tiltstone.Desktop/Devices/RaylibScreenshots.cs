@@ -36,12 +36,13 @@ internal sealed class RaylibScreenshots : IDisposable
 
     /// <summary>
     /// Ends the borrowing: the working folder is the process's own again. Also called from another thread
-    /// for an opening that was given up and so never came back.
+    /// for an opening that was given up and so never came back; <paramref name="stillOpening"/> when another
+    /// try follows, so that work waiting for the folder goes on waiting.
     /// </summary>
-    public void GiveBackWorkingFolder()
+    public void GiveBackWorkingFolder(bool stillOpening = false)
     {
         if (Interlocked.Exchange(ref borrowedFrom, null) is { } working) Environment.CurrentDirectory = working;
-        WorkingFolderOurs.Set();
+        if (!stillOpening) WorkingFolderOurs.Set();
     }
 
     /// <summary>

@@ -27,7 +27,7 @@ internal static unsafe class FontAtlasFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         var key = new StringBuilder();
         key.Append(Path.GetFullPath(fontPath)).Append('|').Append(info.Length).Append('|').Append(info.LastWriteTimeUtc.Ticks)
-           .Append('|').Append(size).Append('|').Append(padding).Append('|').Append(string.Join(',', codepoints));
+           .Append('|').Append(size).Append('|').Append(padding).Append('|').Append(string.Join(',', codepoints)).Append("|cropped");
         return Path.Combine(folder, $"{Path.GetFileNameWithoutExtension(fontPath)}-{CacheKey.Of(key.ToString())}.atlas");
     }
 

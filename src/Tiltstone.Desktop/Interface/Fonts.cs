@@ -108,9 +108,24 @@ internal sealed unsafe class Fonts : IDisposable
             Rectangle* r = null;
             face.atlas = Raylib.GenImageFontAtlas(face.glyphs, &r, face.count, BaseSize, Padding, 0);
             face.recs = r;
+            fixed (Image* atlas = &face.atlas) CropToGlyphs(atlas, r, face.count);
             // The mipmaps too: made on the GPU they cost a software renderer over 100 ms of the first frame.
             fixed (Image* atlas = &face.atlas) Raylib.ImageMipmaps(atlas);
             return face;
+        }
+
+        /// <summary>
+        /// Cuts off the rows below the last glyph. raylib sizes an atlas by a power of two before it packs,
+        /// row by row from the top, so the bold face's 2048 by 1024 held its glyphs in the upper 500 rows:
+        /// half of it, 1.4 MB on the GPU with its mipmaps, was empty. Kept to whole 64-row bands, so that the
+        /// first mipmaps still halve exactly.
+        /// </summary>
+        internal static void CropToGlyphs(Image* atlas, Rectangle* recs, int count)
+        {
+            float bottom = 0;
+            for (int i = 0; i < count; i++) bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height + Padding);
+            int height = Math.Min(atlas->Height, ((int)MathF.Ceiling(bottom) + 63) / 64 * 64);
+            if (height < atlas->Height) Raylib.ImageCrop(atlas, new Rectangle(0, 0, atlas->Width, height));
         }
 
         /// <summary>Makes the font on the GPU; the glyph data passes to it (UnloadFont frees it).</summary>

@@ -169,7 +169,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         DrawParticles();
         Raylib.EndMode3D();
+        // Once a second has passed without a new shader build, the driver's GLSL library (6 MB) can go; a
+        // build wanted later makes it again.
+        if (compilerHeld && ++framesSinceBuild > 60)
+        {
+            GlRenderer.ReleaseShaderCompiler();
+            compilerHeld = false;
+        }
     }
+
+    // The window's own shader was built as it opened.
+    private bool compilerHeld = true;
+    private int framesSinceBuild;
 
     private Vector3 cameraPositionGame, cameraUpGame;
 
@@ -683,6 +694,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int index = (textured ? 1 : 0) | (blend ? 2 : 0) | (lit ? 4 : 0) | (fogged ? 8 : 0);
         if (programs[index] is { } made) return made;
         var program = new LitProgram(blendPlanes: blend, textured: textured, pointLights: lit, fog: fogged);
+        (compilerHeld, framesSinceBuild) = (true, 0);
         programs[index] = program;
         SendFrame(program);
         return program;
