@@ -120,8 +120,6 @@ public static class DesktopHost
         Replay(early, log);
         NativeChatter.RouteRaylibTo(log);
         using var scene = new SceneRenderer(runtime);
-        // Every shader the window draws with is compiled by now.
-        GlRenderer.ReleaseShaderCompiler();
         var painter = new UiPainter(runtime, fonts);
         using var devices = new InputDevices(runtime);
         var stats = new FrameStats();

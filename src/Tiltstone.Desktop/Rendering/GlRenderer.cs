@@ -34,7 +34,8 @@ public static class GlRenderer
     /// <summary>
     /// Tells the driver that no more shaders will be compiled for a while. Mesa then drops its library of
     /// GLSL built-in functions, some 6 MB it builds at the first compile and would otherwise keep for the
-    /// whole run; a later compile builds it again. Call once every shader the window uses is built.
+    /// whole run; a later compile builds it again. Call when no shader build is expected soon; it costs
+    /// nothing when there is nothing to drop.
     /// </summary>
     public static unsafe void ReleaseShaderCompiler()
     {
