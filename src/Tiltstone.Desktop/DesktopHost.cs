@@ -84,6 +84,7 @@ public static class DesktopHost
                     // A busy X server refuses a connection that succeeds a moment later. GLFW let go of
                     // everything, so raylib is as before the try; the thread that tried stays where it is.
                     rawShots.GiveBackWorkingFolder(stillOpening: true);
+                    log.Info($"the display refused the window's connection; trying again ({attempt + 1} of {DisplayCheck.OpenAttempts})");
                     Thread.Sleep(200);
                     return WindowThread.Run(again => OpenAndRun(again, attempt + 1));
                 }

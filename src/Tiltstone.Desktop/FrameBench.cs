@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Tiltstone.Desktop.Rendering;
 using Tiltstone.Game.Hosting;
 using Tiltstone.Platform.Storage;
@@ -15,7 +16,7 @@ namespace Tiltstone.Desktop;
 /// Uncapped by default; with <c>--fps-cap N</c> a drawn frame starts no sooner than 1/N s after the last,
 /// as in play, and the share of frames whose work does not fit in 1/N s is printed too.
 /// </summary>
-public static class FrameBench
+public static partial class FrameBench
 {
     /// <summary>The first frames of each window compile shaders and fill caches; they are drawn but not counted.</summary>
     private const int WarmUpFrames = 10;
@@ -35,6 +36,7 @@ public static class FrameBench
         var (f, code, renderer) = Level(o, window, content, scene, length, drawnWanted, cap);
         Console.WriteLine(FormattableString.Invariant(
             $"bench frames scene {scene} frames {f.Played} drawn {f.Drawn} median-ms {f.Median:0.00} p95-ms {f.P95:0.00} p99-ms {f.P99:0.00} max-ms {f.Max:0.00} bytes-per-frame {f.BytesMedian} bytes-mean {f.BytesMean:0} cpu-ms {f.CpuMs:0.0}")
+            + (double.IsNaN(f.DrawThreadMs) ? "" : FormattableString.Invariant($" draw-thread-ms {f.DrawThreadMs:0.00}"))
             + (cap > 0 ? FormattableString.Invariant($" late-pct {f.LatePct:0.0}") : ""));
         Console.WriteLine(FormattableString.Invariant(
             $"bench frames window {window.Width}x{window.Height} {(cap > 0 ? $"capped {cap}" : "uncapped")} msaa {window.Msaa.ToString().ToLowerInvariant()} renderer {renderer ?? "unknown"} peak-memory-mb {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0.0}"));
@@ -87,21 +89,45 @@ public static class FrameBench
     }
 
     /// <summary>Frame figures of one scene; times in milliseconds, over the drawn frames after the warm-up.</summary>
-    public readonly record struct Figures(int Played, int Drawn, double Median, double P95, double P99, double Max, long BytesMedian, double BytesMean, double LatePct, double CpuMs)
+    public readonly record struct Figures(int Played, int Drawn, double Median, double P95, double P99, double Max, long BytesMedian, double BytesMean, double LatePct, double CpuMs, double DrawThreadMs = double.NaN)
     {
-        public static Figures Of(int played, List<double> drawnMs, List<long> bytes, int cap, double cpuMs)
+        public static Figures Of(int played, List<double> drawnMs, List<long> bytes, int cap, double cpuMs, double drawThreadMs = double.NaN)
         {
             var ms = drawnMs.OrderBy(x => x).ToArray();
             var b = bytes.OrderBy(x => x).ToArray();
             double limit = cap > 0 ? 1000.0 / cap : double.MaxValue;
             return new Figures(played, ms.Length, Percentile(ms, 0.5), Percentile(ms, 0.95), Percentile(ms, 0.99),
                 ms.Length == 0 ? 0 : ms[^1], b.Length == 0 ? 0 : b[b.Length / 2], b.Length == 0 ? 0 : b.Average(),
-                ms.Length == 0 ? 0 : 100.0 * ms.Count(x => x > limit) / ms.Length, ms.Length == 0 ? 0 : cpuMs / ms.Length);
+                ms.Length == 0 ? 0 : 100.0 * ms.Count(x => x > limit) / ms.Length, ms.Length == 0 ? 0 : cpuMs / ms.Length,
+                ms.Length == 0 ? double.NaN : drawThreadMs / ms.Length);
         }
     }
 
     /// <summary>Processor time of the whole process (every thread, the GL driver's too), milliseconds.</summary>
     private static double CpuMs() => Environment.CpuUsage.TotalTime.TotalMilliseconds;
+
+    /// <summary>
+    /// Processor time of the calling thread, milliseconds; NaN where it cannot be read (Linux only). On a software
+    /// rasteriser the drawing thread's part of a frame (draw calls, vertex work, binning) is not shared out over
+    /// the rasteriser's threads, so it is told apart from <see cref="CpuMs"/>.
+    /// </summary>
+    private static double ThreadCpuMs()
+    {
+        if (!OperatingSystem.IsLinux()) return double.NaN;
+        try { return clock_gettime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return double.NaN; }
+    }
+
+    private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds, Nanoseconds;
+    }
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int clock_gettime(int clock, out TimeSpec time);
 
     /// <summary>The value below which the share <paramref name="q"/> of the sorted values lie (nearest rank).</summary>
     public static double Percentile(IReadOnlyList<double> sorted, double q) =>
@@ -122,7 +148,7 @@ public static class FrameBench
         var clock = Stopwatch.StartNew();
         double lastDrawnStart = double.NegativeInfinity;
         string? renderer = null;
-        double cpuStart = 0, cpuEnd = 0;
+        double cpuStart = 0, cpuEnd = 0, drawStart = 0, drawThread = 0;
         long scriptBytes = 0;
         bool Drawn(int i) => i < WarmUpFrames || (i - WarmUpFrames) % stride == 0;
 
@@ -146,12 +172,21 @@ public static class FrameBench
                 scriptBytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 return going;
             },
-            DrawThisFrame = () => Drawn(frame),
+            DrawThisFrame = () =>
+            {
+                bool drawn = Drawn(frame);
+                if (drawn && frame >= WarmUpFrames) drawStart = ThreadCpuMs();
+                return drawn;
+            },
             FrameMeasured = (frameMs, allocated, drawn) =>
             {
                 if (frame >= WarmUpFrames)
                 {
-                    if (drawn) ms.Add(frameMs);
+                    if (drawn)
+                    {
+                        ms.Add(frameMs);
+                        drawThread += ThreadCpuMs() - drawStart;
+                    }
                     bytes.Add(allocated - scriptBytes);
                     cpuEnd = CpuMs();
                 }
@@ -174,6 +209,6 @@ public static class FrameBench
             Console.Error.WriteLine($"tiltstone: scene {scene}: the route failed in the window: {failed.Message}");
             code = 1;
         }
-        return (Figures.Of(frame, ms, bytes, cap, cpuEnd - cpuStart), code, renderer);
+        return (Figures.Of(frame, ms, bytes, cap, cpuEnd - cpuStart, drawThread), code, renderer);
     }
 }

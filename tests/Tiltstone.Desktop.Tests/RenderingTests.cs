@@ -339,6 +339,46 @@ public class PrimitiveMeshTests
         Assert.Equal(28 * 4, cylinder.Indices.Count / 3);
     }
 
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Merged_copies_are_the_very_triangles_each_part_would_draw_facing_out_and_a_mirrored_one_is_refused(string shape)
+    {
+        var unit = Make(shape);
+        // Stretched, turned and moved, as a trap's spikes or a row of studs stand on their object.
+        Matrix4x4[] placed =
+        [
+            Matrix4x4.CreateScale(0.14f, 0.34f, 0.14f) * Matrix4x4.CreateTranslation(-0.28f, 0.17f, -0.28f),
+            Matrix4x4.CreateScale(0.3f, 0.1f, 0.6f) * Matrix4x4.CreateFromYawPitchRoll(0.7f, 0.3f, -1.1f) * Matrix4x4.CreateTranslation(0.5f, 0, 0.2f),
+            Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(2f) * Matrix4x4.CreateTranslation(0, 1, 3),
+        ];
+        var merged = PrimitiveMeshes.Merge(unit, placed);
+        Assert.Equal(unit.Positions.Count * placed.Length, merged.Positions.Count);
+        Assert.Equal(unit.Indices.Count * placed.Length, merged.Indices.Count);
+        for (int k = 0; k < placed.Length; k++)
+        {
+            int first = k * unit.Positions.Count, firstIndex = k * unit.Indices.Count;
+            var middle = Vector3.Transform(Middle(shape), placed[k]);
+            for (int t = 0; t < unit.Indices.Count; t += 3)
+            {
+                var corners = new Vector3[3];
+                for (int c = 0; c < 3; c++)
+                {
+                    int i = merged.Indices[firstIndex + t + c];
+                    Assert.Equal(first + unit.Indices[t + c], i);
+                    corners[c] = merged.Positions[i];
+                    Assert.Equal(Vector3.Transform(unit.Positions[unit.Indices[t + c]], placed[k]), corners[c], new Vector3EqualityTolerance(1e-5f));
+                }
+                // Still facing out (culling keeps the outside), and the smooth normals on the same side as the face.
+                var face = Vector3.Cross(corners[1] - corners[0], corners[2] - corners[0]);
+                Assert.True(Vector3.Dot(face, (corners[0] + corners[1] + corners[2]) / 3 - middle) > 0, $"copy {k}: triangle {t / 3} faces inwards");
+                for (int c = 0; c < 3; c++)
+                    Assert.True(Vector3.Dot(face, merged.Normals[merged.Indices[firstIndex + t + c]]) > 0, $"copy {k}: a normal points into triangle {t / 3}");
+            }
+        }
+        Assert.All(merged.Normals, n => Assert.Equal(1f, n.Length(), 3));
+        Assert.Throws<ArgumentException>(() => PrimitiveMeshes.Merge(unit, [Matrix4x4.CreateScale(-1, 1, 1)]));
+    }
+
     private sealed class Vector3EqualityTolerance(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;

@@ -114,6 +114,31 @@ public static class PrimitiveMeshes
         for (int j = 0; j < slices; j++) s.Triangle(centre, first + j, first + j + 1);
     }
 
+    /// <summary>
+    /// Copies of one unit primitive under each of the given placements, as one shape: the parts of an
+    /// object that move together (a trap's nine spikes) drawn in one call instead of one each. Placements
+    /// must keep the handedness (a mirrored copy would face inwards) and fit the 16-bit indices.
+    /// </summary>
+    public static Shape Merge(Shape unit, ReadOnlySpan<Matrix4x4> placements)
+    {
+        if (unit.Positions.Count * placements.Length > ushort.MaxValue + 1)
+            throw new ArgumentException($"{placements.Length} copies of {unit.Positions.Count} vertices overflow 16-bit indices", nameof(placements));
+        var merged = new Shape();
+        foreach (var placement in placements)
+        {
+            if (placement.GetDeterminant() <= 0)
+                throw new ArgumentException("a mirrored or flat placement", nameof(placements));
+            // Normals go by the inverse transpose, so a stretched copy keeps them square to its faces.
+            Matrix4x4.Invert(placement, out var inverse);
+            var normals = Matrix4x4.Transpose(inverse);
+            int first = merged.Positions.Count;
+            for (int i = 0; i < unit.Positions.Count; i++)
+                merged.Vertex(Vector3.Transform(unit.Positions[i], placement), Vector3.TransformNormal(unit.Normals[i], normals));
+            foreach (var index in unit.Indices) merged.Indices.Add((ushort)(first + index));
+        }
+        return merged;
+    }
+
     /// <summary>Hands the shape to raylib, which uploads it to the GPU; unload it with the model it goes into.</summary>
     public static Mesh Upload(Shape s)
     {

@@ -92,9 +92,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = shadow;
 
         models["box"] = Raylib.LoadModelFromMesh(Raylib.GenMeshCube(1, 1, 1));
-        models["sphere"] = Raylib.LoadModelFromMesh(PrimitiveMeshes.Upload(PrimitiveMeshes.Sphere(20, 28)));
-        models["cylinder"] = Raylib.LoadModelFromMesh(PrimitiveMeshes.Upload(PrimitiveMeshes.Cylinder(28)));
-        models["cone"] = Raylib.LoadModelFromMesh(PrimitiveMeshes.Upload(PrimitiveMeshes.Cone(28)));
+        unitShapes["sphere"] = PrimitiveMeshes.Sphere(20, 28);
+        unitShapes["cylinder"] = PrimitiveMeshes.Cylinder(28);
+        unitShapes["cone"] = PrimitiveMeshes.Cone(28);
+        foreach (var (name, unit) in unitShapes) models[name] = Raylib.LoadModelFromMesh(PrimitiveMeshes.Upload(unit));
         models["plane"] = Raylib.LoadModelFromMesh(Raylib.GenMeshPlane(1, 1, 1, 1));
         // A flat round mark seen from above: one triangle per side, where a cylinder has hundreds.
         models["disc"] = Raylib.LoadModelFromMesh(Raylib.GenMeshPoly(24, 0.5f));
@@ -146,7 +147,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Near first: what stands in front fills the depth buffer before the floor and walls behind it
         // are shaded, so on a software rasteriser each hidden pixel costs a depth test, not a shading.
         opaque.Sort(NearFirst);
-        foreach (var (m, _, _) in opaque) DrawShape(m);
+        GroupParts();
+        foreach (var (m, _, _) in opaque)
+        {
+            if (GroupOf(m) is not { } group) DrawShape(m);
+            else if (group.Members[0] == m) DrawGroup(group);
+        }
         // The sky only where the opaque world left the far plane: the pixels the board covers are not shaded twice.
         // Everything drawn from here on blends over sky and world alike, as when the sky came first.
         Raylib.EndMode3D();
@@ -507,24 +513,175 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         void Part(string name, Vector3 size, Vector3 offset)
         {
-            var world = RenderSpace.World(size, offset, scale, rot, pos);
-            if (m.squash != Vector3.One) world *= RenderSpace.Squash(m.squash, pos);
-            // Raylib's cylinder and cone stand on their base; centre them like the other shapes.
-            if (name is "cylinder" or "cone") world = Matrix4x4.CreateTranslation(0, -0.5f, 0) * world;
+            var world = PartWorld(name, size, offset, scale, rot, pos, m.squash);
             var (centre, radius) = Bounds(world);
-            int lights = LightsReaching(centre, radius);
-            // Nearer than the fog begins, the fog's share is exactly nothing.
-            bool fogged = Vector3.Distance(centre, cameraPositionGame) + radius > LightingShader.FogStart;
-            var program = ProgramFor(textured, curved, lights != 0, fogged);
-            program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-            program.Material.Maps[(int)MaterialMapIndex.Albedo].Color = rlColor;
-            program.Set(program.Emissive, emissive);
-            program.Set(program.Tiling, tiling);
-            program.Set(program.Scroll, scroll);
-            program.Set(program.Scale, size * scale);
-            if (program.PointLights) program.SendLights(lights, lightPos, lightColor, lightRange);
-            Raylib.DrawMesh(models[name].Meshes[0], program.Material, RenderSpace.Matrix(world));
+            DrawLit(models[name].Meshes[0], world, centre, radius, tex, textured, curved, rlColor, emissive, tiling, scroll, size * scale);
         }
+    }
+
+    /// <summary>World matrix of one primitive part of a shape.</summary>
+    private static Matrix4x4 PartWorld(string name, Vector3 size, Vector3 offset, Vector3 scale, Quaternion rot, Vector3 pos, Vector3 squash)
+    {
+        var world = RenderSpace.World(size, offset, scale, rot, pos);
+        if (squash != Vector3.One) world *= RenderSpace.Squash(squash, pos);
+        // Raylib's cylinder and cone stand on their base; centre them like the other shapes.
+        if (name is "cylinder" or "cone") world = Matrix4x4.CreateTranslation(0, -0.5f, 0) * world;
+        return world;
+    }
+
+    /// <summary>Draws a mesh with the lighting shader's build it needs; <paramref name="centre"/> and <paramref name="radius"/> bound it in the world.</summary>
+    private void DrawLit(Mesh mesh, in Matrix4x4 world, Vector3 centre, float radius, Texture2D tex, bool textured, bool curved,
+        RlColor color, Vector3 emissive, float tiling, Vector2 scroll, Vector3 textureScale)
+    {
+        int lights = LightsReaching(centre, radius);
+        // Nearer than the fog begins, the fog's share is exactly nothing.
+        bool fogged = Vector3.Distance(centre, cameraPositionGame) + radius > LightingShader.FogStart;
+        var program = ProgramFor(textured, curved, lights != 0, fogged);
+        program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        program.Material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        program.Set(program.Emissive, emissive);
+        program.Set(program.Tiling, tiling);
+        program.Set(program.Scroll, scroll);
+        program.Set(program.Scale, textureScale);
+        if (program.PointLights) program.SendLights(lights, lightPos, lightColor, lightRange);
+        Raylib.DrawMesh(mesh, program.Material, RenderSpace.Matrix(world));
+    }
+
+    /// <summary>
+    /// Round, untextured, opaque parts of one object that look alike (a trap's spikes, a row of studs),
+    /// drawn as one mesh: on a software rasteriser each draw call costs the drawing thread more than the
+    /// few pixels such a part covers. The mesh is made again when a part moves against the others.
+    /// </summary>
+    private sealed class PartGroup
+    {
+        public readonly List<MeshShape> Members = new();
+        public Matrix4x4[] Placed = [];
+        public int PlacedCount;
+        public Mesh Mesh;
+        public bool HasMesh;
+        // A sphere about the merged parts, in the object's space.
+        public Vector3 Centre;
+        public float Radius;
+        public int LastUsed;
+        // Parts that move against each other (bubbles, a spinning ring) are drawn one by one for a while:
+        // a mesh made anew every frame would cost more than the draw calls it spares.
+        public int LastBuilt = int.MinValue / 2, AloneUntil;
+    }
+
+    private const int MinGroup = 3;
+    private readonly Dictionary<(SceneObject Parent, string Shape, Color Color, Color Emissive), PartGroup> groups = new();
+    private readonly List<(SceneObject, string, Color, Color)> staleGroups = new();
+    private readonly Dictionary<string, PrimitiveMeshes.Shape> unitShapes = new();
+    private int frameNumber;
+
+    private static bool Mergeable(MeshShape m, out (SceneObject, string, Color, Color) key)
+    {
+        key = default;
+        if (m.texture.Length > 0 || m.squash != Vector3.One || m.shape is not ("sphere" or "cylinder" or "cone")) return false;
+        if (m.Object.Parent is not { } parent || parent.GetComponent<MeshShape>() != null) return false;
+        key = (parent, m.shape, m.color, m.emissive);
+        return true;
+    }
+
+    /// <summary>Sorts this frame's opaque parts into their groups, in drawing order; lets go of groups unseen for a while.</summary>
+    private void GroupParts()
+    {
+        frameNumber++;
+        foreach (var g in groups.Values) g.Members.Clear();
+        foreach (var (m, _, _) in opaque)
+        {
+            if (!Mergeable(m, out var key)) continue;
+            if (!groups.TryGetValue(key, out var g)) groups[key] = g = new PartGroup();
+            g.Members.Add(m);
+            g.LastUsed = frameNumber;
+        }
+        if (frameNumber % 60 != 0) return;
+        staleGroups.Clear();
+        foreach (var (key, g) in groups)
+            if (frameNumber - g.LastUsed > 120) staleGroups.Add(key);
+        foreach (var key in staleGroups)
+        {
+            if (groups[key].HasMesh) Raylib.UnloadMesh(groups[key].Mesh);
+            groups.Remove(key);
+        }
+    }
+
+    private PartGroup? GroupOf(MeshShape m) =>
+        Mergeable(m, out var key) && groups.TryGetValue(key, out var g) && g.Members.Count >= MinGroup && frameNumber >= g.AloneUntil ? g : null;
+
+    private void DrawGroup(PartGroup g)
+    {
+        var first = g.Members[0];
+        var parent = first.Object.Parent!;
+        var parentWorld = RenderSpace.World(Vector3.One, Vector3.Zero, parent.LossyScale, parent.Rotation, parent.Position);
+        int n = g.Members.Count;
+        if (!Matrix4x4.Invert(parentWorld, out var toParent) || n * unitShapes[first.shape].Positions.Count > ushort.MaxValue + 1)
+        {
+            foreach (var m in g.Members) DrawShape(m);
+            return;
+        }
+        if (g.Placed.Length < n) g.Placed = new Matrix4x4[n];
+        bool same = g.HasMesh && g.PlacedCount == n;
+        for (int i = 0; i < n && same; i++)
+            same = Near(LocalOf(g.Members[i], toParent), g.Placed[i]);
+        if (!same)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                g.Placed[i] = LocalOf(g.Members[i], toParent);
+                if (g.Placed[i].GetDeterminant() <= 0)
+                {
+                    // A flat or mirrored part: drawn on its own, as ever.
+                    foreach (var m in g.Members) DrawShape(m);
+                    return;
+                }
+            }
+            if (g.HasMesh) Raylib.UnloadMesh(g.Mesh);
+            g.HasMesh = false;
+            if (frameNumber - g.LastBuilt < 30)
+            {
+                g.AloneUntil = frameNumber + 300;
+                foreach (var m in g.Members) DrawShape(m);
+                return;
+            }
+            g.LastBuilt = frameNumber;
+            g.Mesh = PrimitiveMeshes.Upload(PrimitiveMeshes.Merge(unitShapes[first.shape], g.Placed.AsSpan(0, n)));
+            g.HasMesh = true;
+            g.PlacedCount = n;
+            var centre = Vector3.Zero;
+            for (int i = 0; i < n; i++) centre += Bounds(g.Placed[i]).Centre / n;
+            float radius = 0;
+            for (int i = 0; i < n; i++)
+            {
+                var (c, r) = Bounds(g.Placed[i]);
+                radius = MathF.Max(radius, Vector3.Distance(centre, c) + r);
+            }
+            (g.Centre, g.Radius) = (centre, radius);
+        }
+        float grow = MathF.Max(parentWorld.M11 * parentWorld.M11 + parentWorld.M12 * parentWorld.M12 + parentWorld.M13 * parentWorld.M13,
+            MathF.Max(parentWorld.M21 * parentWorld.M21 + parentWorld.M22 * parentWorld.M22 + parentWorld.M23 * parentWorld.M23,
+                parentWorld.M31 * parentWorld.M31 + parentWorld.M32 * parentWorld.M32 + parentWorld.M33 * parentWorld.M33));
+        var emissive = new Vector3(first.emissive.R, first.emissive.G, first.emissive.B) * first.emissive.A;
+        DrawLit(g.Mesh, parentWorld, Vector3.Transform(g.Centre, parentWorld), g.Radius * MathF.Sqrt(grow), white, false, true,
+            ToRl(first.color), emissive, 1f, Vector2.Zero, Vector3.One);
+    }
+
+    /// <summary>A part's primitive placed in its object's space.</summary>
+    private static Matrix4x4 LocalOf(MeshShape m, in Matrix4x4 toParent)
+    {
+        var o = m.Object;
+        return PartWorld(m.shape, m.size, m.offset, o.LossyScale, o.Rotation, o.Position, m.squash) * toParent;
+    }
+
+    /// <summary>Whether two placements differ by less than a hair (the board's tilt leaves rounding in them every frame).</summary>
+    private static bool Near(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        const float Hair = 1e-4f;
+        var d = a - b;
+        return MathF.Abs(d.M11) < Hair && MathF.Abs(d.M12) < Hair && MathF.Abs(d.M13) < Hair
+            && MathF.Abs(d.M21) < Hair && MathF.Abs(d.M22) < Hair && MathF.Abs(d.M23) < Hair
+            && MathF.Abs(d.M31) < Hair && MathF.Abs(d.M32) < Hair && MathF.Abs(d.M33) < Hair
+            && MathF.Abs(d.M41) < Hair && MathF.Abs(d.M42) < Hair && MathF.Abs(d.M43) < Hair;
     }
 
     /// <summary>
@@ -646,6 +803,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (insetTarget.Id != 0) Raylib.UnloadRenderTexture(insetTarget);
         foreach (var m in models.Values) Raylib.UnloadModel(m);
+        foreach (var g in groups.Values) if (g.HasMesh) Raylib.UnloadMesh(g.Mesh);
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
         Raylib.UnloadTexture(placeholder);
         Raylib.UnloadTexture(dot);

@@ -250,12 +250,14 @@ internal sealed class BoardBuilder
         }
     }
 
-    /// <summary>Dark floors under the holes, so a hole reads as a pit rather than a window to the sky. They do not stop what falls.</summary>
+    /// <summary>
+    /// Dark floors under the holes, so a hole reads as a pit rather than a window to the sky. They do not stop
+    /// what falls. Holes open to the board's side get none: there the board simply ends, and a dark floor
+    /// hanging beside it would read as a black wall.
+    /// </summary>
     private void Pits(SceneObject board, BoardGrid grid, JNode look, float bottom, float cell, Func<float, float> edgeX, Func<float, float> edgeZ)
     {
-        var holes = new bool[grid.Rows, grid.Cols];
-        for (int r = 0; r < grid.Rows; r++)
-            for (int c = 0; c < grid.Cols; c++) holes[r, c] = !grid.Floor[r, c];
+        var holes = EnclosedHoles(grid.Floor);
         foreach (var (r0, c0, rh, cw) in MergeRects(holes))
         {
             var pit = ctx.Runtime.CreateObject("Pit", board);
@@ -263,6 +265,28 @@ internal sealed class BoardBuilder
             pit.LocalPosition = new Vector3(edgeX(c0 + cw / 2f), bottom - 0.6f, edgeZ(r0 + rh / 2f));
             Look(pit, look, new Vector3(cw * cell, 0.05f, rh * cell), "#0b0d12", "");
         }
+    }
+
+    /// <summary>The floorless cells not joined, side by side, to a floorless cell on the board's rim.</summary>
+    internal static bool[,] EnclosedHoles(bool[,] floor)
+    {
+        int rows = floor.GetLength(0), cols = floor.GetLength(1);
+        var holes = new bool[rows, cols];
+        var open = new Stack<(int R, int C)>();
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < cols; c++)
+            {
+                holes[r, c] = !floor[r, c];
+                if (holes[r, c] && (r == 0 || c == 0 || r == rows - 1 || c == cols - 1)) open.Push((r, c));
+            }
+        while (open.Count > 0)
+        {
+            var (r, c) = open.Pop();
+            if (r < 0 || c < 0 || r >= rows || c >= cols || !holes[r, c]) continue;
+            holes[r, c] = false;
+            open.Push((r + 1, c)); open.Push((r - 1, c)); open.Push((r, c + 1)); open.Push((r, c - 1));
+        }
+        return holes;
     }
 
     /// <summary>

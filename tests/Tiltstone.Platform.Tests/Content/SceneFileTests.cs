@@ -199,4 +199,23 @@ public sealed class SceneFileTests : IDisposable
         Assert.All(floors, f => Assert.Equal(f.GetComponent<MeshShape>()!.size, f.GetComponent<BoxCollider>()!.size));
         Assert.Equal(6, env.Children.Count(c => c.Name == "Wall")); // runs of a row merge: 1 + 2 + 2 + 1
     }
+
+    [Fact]
+    public void Board_DrawsAPitFloorUnderEnclosedHoles_ButNotUnderHolesOpenToTheBoardsSide()
+    {
+        // An enclosed grave in the middle; a notch in the right-hand rim that runs one cell in (the board's
+        // side, where a dark floor would hang beside the board like a wall).
+        var lib = Lib("""
+            { "name": "Zero", "objects": [ { "name": "Environment", "board": { "holeLook": { "color": "#000000" }, "rows": [
+                "######",
+                "#.....",
+                "#. .  ",
+                "#.....",
+                "######" ] } } ] }
+            """);
+        var pits = Load(lib).Find("Environment")!.Children.Where(c => c.Name == "Pit").ToList();
+        var pit = Assert.Single(pits);
+        Assert.Equal(-0.5f, pit.LocalPosition.X, 3); // column 2 of 6
+        Assert.Equal(0f, pit.LocalPosition.Z, 3);
+    }
 }
