@@ -61,4 +61,51 @@ public sealed class SceneShadingWindowTests(ITestOutputHelper output)
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
+
+    [WindowFact]
+    public async Task Side_faces_of_adjacent_blocks_do_not_show_through_the_faces_on_top()
+    {
+        var dir = Directory.CreateTempSubdirectory("tiltstone-depth-").FullName;
+        try
+        {
+            var content = Path.Combine(dir, "content");
+            DesktopProcess.CopyDir(DesktopProcess.Content, content);
+            // A slab of plain white unit blocks side by side, as the board's cells are: seen from the level's
+            // camera, only their tops may show. Where the depth buffer lacks precision, the shared side faces
+            // (lit otherwise) win here and there along the seams as thin lines.
+            var blocks = new List<string>();
+            for (int i = 0; i < 13; i++)
+                for (int j = 0; j < 9; j++)
+                    blocks.Add($$"""{ "name": "B{{i}}_{{j}}", "position": [{{i - 6}}, 1.5, {{j - 4}}], "look": { "shape": "box", "size": [1, 1, 1], "color": "#ffffff" } }""");
+            File.WriteAllText(Path.Combine(content, "scenes", "1.json"), $$"""
+                { "name": "Level1", "world": "cemetery", "objects": [
+                  { "name": "Environment", "components": [ { "type": "Accelerometer", "enabled": false } ], "board": { "rows": [ "###############", "#.............#", "#.............#", "#.............#", "#.............#", "#.............#", "#.............#", "#.............#", "#.............#", "#S............#", "###############" ] } },
+                  {{string.Join(",\n", blocks)}}
+                ] }
+                """);
+            var shot = Path.Combine(dir, "depth.png");
+            var result = await DesktopProcess.Run(output, "--content", content, "--level", "1", "--prefs", Path.Combine(dir, "prefs.json"),
+                "--pref", "firstTime=1", "--frames", "30", "--screenshot", shot);
+            Assert.Equal(0, result.ExitCode);
+
+            var png = Png.Read(shot);
+            int Lum(int x, int y) { var (r, g, b) = png.At(x, y); return (r * 3 + g * 6 + b) / 10; }
+            // A seam pixel stands out from its row's neighbours three pixels either side, which agree with each
+            // other and are the slab's bright top. Only the middle of the picture is read: the blocks before the
+            // creature are drawn see-through.
+            int top = 0, seams = 0;
+            for (int y = png.Height / 6; y < png.Height * 3 / 5; y++)
+                for (int x = png.Width * 3 / 10; x < png.Width * 7 / 10; x++)
+                {
+                    int l = Lum(x - 3, y), r = Lum(x + 3, y), c = Lum(x, y);
+                    if (l < 200 || r < 200 || Math.Abs(l - r) > 8) continue;
+                    top++;
+                    if (Math.Abs(c - (l + r) / 2) > 30) seams++;
+                }
+            output.WriteLine($"slab top {top} px, seam pixels {seams}");
+            Assert.True(top > 50000, $"the slab's top shows on only {top} pixels");
+            Assert.True(seams <= 3, $"{seams} pixels of side faces show through the slab's top");
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
 }

@@ -119,6 +119,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // the tilting board) is hidden behind its own old depth.
         Raylib.ClearBackground(ToRl(look.Horizon));
 
+        Rlgl.SetClipPlanes(NearPlane, FarPlane);
         Raylib.BeginMode3D(Camera);
         SetFrameUniforms(look, sun);
 
@@ -177,6 +178,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             compilerHeld = false;
         }
     }
+
+    // raylib's default near plane (0.01) leaves a 24-bit depth buffer a few millimetres of precision at the
+    // board's distance: a cell's side faces and the floor under the water showed through as dark dashes
+    // along the cell edges. Nothing is drawn nearer than this to any camera (the preview's is 2.3 away).
+    internal const double NearPlane = 0.25, FarPlane = 1000;
 
     // The window's own shader was built as it opened.
     private bool compilerHeld = true;
