@@ -68,6 +68,27 @@ public static class DesktopProcess
         }
     }
 
+    /// <summary>
+    /// Plays a scene of the test's own as level 1 (in a copy of the content, from a first launch) for the
+    /// given frames in a window, and returns the picture of the last one.
+    /// </summary>
+    internal static async Task<Png> ScreenshotOfLevel(ITestOutputHelper output, string sceneJson, int frames)
+    {
+        var dir = Directory.CreateTempSubdirectory("tiltstone-scene-").FullName;
+        try
+        {
+            var content = Path.Combine(dir, "content");
+            CopyDir(Content, content);
+            File.WriteAllText(Path.Combine(content, "scenes", "1.json"), sceneJson);
+            var shot = Path.Combine(dir, "shot.png");
+            var result = await Run(output, "--content", content, "--level", "1", "--prefs", Path.Combine(dir, "prefs.json"),
+                "--pref", "firstTime=1", "--frames", frames.ToString(), "--screenshot", shot);
+            Assert.Equal(0, result.ExitCode);
+            return Png.Read(shot);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     /// <summary>Copies a folder tree, for a test that changes a copy of the content.</summary>
     public static void CopyDir(string from, string to)
     {

@@ -13,99 +13,73 @@ public sealed class SceneShadingWindowTests(ITestOutputHelper output)
     [WindowFact]
     public async Task The_sky_fills_what_the_board_leaves_and_a_point_light_still_lights_an_untextured_shape()
     {
-        var dir = Directory.CreateTempSubdirectory("tiltstone-shading-").FullName;
-        try
-        {
-            var content = Path.Combine(dir, "content");
-            DesktopProcess.CopyDir(DesktopProcess.Content, content);
-            // A plain white block with a red lamp before it, and a glowing green block beside it.
-            File.WriteAllText(Path.Combine(content, "scenes", "1.json"), """
-                { "name": "Level1", "world": "cemetery", "objects": [
-                  { "name": "Environment", "components": [ { "type": "Accelerometer", "enabled": false } ], "board": { "rows": [ "#######", "#.....#", "#.....#", "#.....#", "#S....#", "#######" ] } },
-                  { "name": "Lit", "position": [-1.5, 0.6, 0], "look": { "shape": "box", "size": [1, 1, 1], "color": "#ffffff" } },
-                  { "name": "Lamp", "position": [-1.5, 1.4, 0.8], "components": [ { "type": "Light", "kind": "point", "color": "#ff0000", "intensity": 6, "range": 2.5 } ] },
-                  { "name": "Beacon", "position": [1.5, 0.6, 0], "look": { "shape": "box", "size": [1, 1, 1], "color": "#00ff00", "emissive": "#00ff00" } }
-                ] }
-                """);
-            var shot = Path.Combine(dir, "shading.png");
-            var result = await DesktopProcess.Run(output, "--content", content, "--level", "1", "--prefs", Path.Combine(dir, "prefs.json"),
-                "--pref", "firstTime=1", "--frames", "30", "--screenshot", shot);
-            Assert.Equal(0, result.ExitCode);
-
-            var png = Png.Read(shot);
-            int red = 0, green = 0;
-            for (int y = 0; y < png.Height; y++)
-                for (int x = 0; x < png.Width; x++)
-                {
-                    var (r, g, b) = png.At(x, y);
-                    if (r - g > 60 && r - b > 40) red++;
-                    if (g > 200 && r < 80 && b < 80) green++;
-                }
-            // The top corner, right of the buttons, is the sky's zenith; the frame is cleared to its horizon colour.
-            var zenith = RenderSettings.Skies["cemetery"].Zenith;
-            double sr = 0, sg = 0, sb = 0;
-            int n = 0;
-            for (int y = 0; y < 12; y++)
-                for (int x = png.Width - 80; x < png.Width; x++, n++)
-                {
-                    var (r, g, b) = png.At(x, y);
-                    (sr, sg, sb) = (sr + r, sg + g, sb + b);
-                }
-            output.WriteLine($"red-lit {red} px, glowing green {green} px, top corner {sr / n:0} {sg / n:0} {sb / n:0}");
-            Assert.True(Math.Abs(sr / n - zenith.R * 255) < 12 && Math.Abs(sg / n - zenith.G * 255) < 12 && Math.Abs(sb / n - zenith.B * 255) < 12,
-                $"the top corner is {sr / n:0} {sg / n:0} {sb / n:0}, not the sky's zenith");
-            // The green block in front of the sky is drawn (some 11,000 pixels), not painted over.
-            Assert.True(green > 5000, $"the glowing block shows on only {green} pixels");
-            // Lit by the lamp, the white block's face and the floor about it turn red (some 8,000 pixels).
-            Assert.True(red > 3000, $"the lamp's red shows on only {red} pixels");
-        }
-        finally { Directory.Delete(dir, recursive: true); }
+        // A plain white block with a red lamp before it, and a glowing green block beside it.
+        var png = await DesktopProcess.ScreenshotOfLevel(output, """
+            { "name": "Level1", "world": "cemetery", "objects": [
+              { "name": "Environment", "components": [ { "type": "Accelerometer", "enabled": false } ], "board": { "rows": [ "#######", "#.....#", "#.....#", "#.....#", "#S....#", "#######" ] } },
+              { "name": "Lit", "position": [-1.5, 0.6, 0], "look": { "shape": "box", "size": [1, 1, 1], "color": "#ffffff" } },
+              { "name": "Lamp", "position": [-1.5, 1.4, 0.8], "components": [ { "type": "Light", "kind": "point", "color": "#ff0000", "intensity": 6, "range": 2.5 } ] },
+              { "name": "Beacon", "position": [1.5, 0.6, 0], "look": { "shape": "box", "size": [1, 1, 1], "color": "#00ff00", "emissive": "#00ff00" } }
+            ] }
+            """, 30);
+        int red = 0, green = 0;
+        for (int y = 0; y < png.Height; y++)
+            for (int x = 0; x < png.Width; x++)
+            {
+                var (r, g, b) = png.At(x, y);
+                if (r - g > 60 && r - b > 40) red++;
+                if (g > 200 && r < 80 && b < 80) green++;
+            }
+        // The top corner, right of the buttons, is the sky's zenith; the frame is cleared to its horizon colour.
+        var zenith = RenderSettings.Skies["cemetery"].Zenith;
+        double sr = 0, sg = 0, sb = 0;
+        int n = 0;
+        for (int y = 0; y < 12; y++)
+            for (int x = png.Width - 80; x < png.Width; x++, n++)
+            {
+                var (r, g, b) = png.At(x, y);
+                (sr, sg, sb) = (sr + r, sg + g, sb + b);
+            }
+        output.WriteLine($"red-lit {red} px, glowing green {green} px, top corner {sr / n:0} {sg / n:0} {sb / n:0}");
+        Assert.True(Math.Abs(sr / n - zenith.R * 255) < 12 && Math.Abs(sg / n - zenith.G * 255) < 12 && Math.Abs(sb / n - zenith.B * 255) < 12,
+            $"the top corner is {sr / n:0} {sg / n:0} {sb / n:0}, not the sky's zenith");
+        // The green block in front of the sky is drawn (some 11,000 pixels), not painted over.
+        Assert.True(green > 5000, $"the glowing block shows on only {green} pixels");
+        // Lit by the lamp, the white block's face and the floor about it turn red (some 8,000 pixels).
+        Assert.True(red > 3000, $"the lamp's red shows on only {red} pixels");
     }
 
     [WindowFact]
     public async Task Side_faces_of_adjacent_blocks_do_not_show_through_the_faces_on_top()
     {
-        var dir = Directory.CreateTempSubdirectory("tiltstone-depth-").FullName;
-        try
-        {
-            var content = Path.Combine(dir, "content");
-            DesktopProcess.CopyDir(DesktopProcess.Content, content);
-            // A slab of plain white unit blocks side by side, as the board's cells are: seen from the level's
-            // camera, only their tops may show. Where the depth buffer lacks precision, the shared side faces
-            // (lit otherwise) win here and there along the seams as thin lines.
-            var blocks = new List<string>();
-            for (int i = 0; i < 13; i++)
-                for (int j = 0; j < 9; j++)
-                    blocks.Add($$"""{ "name": "B{{i}}_{{j}}", "position": [{{i - 6}}, 1.5, {{j - 4}}], "look": { "shape": "box", "size": [1, 1, 1], "color": "#ffffff" } }""");
-            File.WriteAllText(Path.Combine(content, "scenes", "1.json"), $$"""
-                { "name": "Level1", "world": "cemetery", "objects": [
-                  { "name": "Environment", "components": [ { "type": "Accelerometer", "enabled": false } ], "board": { "rows": [ "###############", "#.............#", "#.............#", "#.............#", "#.............#", "#.............#", "#.............#", "#.............#", "#.............#", "#S............#", "###############" ] } },
-                  {{string.Join(",\n", blocks)}}
-                ] }
-                """);
-            var shot = Path.Combine(dir, "depth.png");
-            var result = await DesktopProcess.Run(output, "--content", content, "--level", "1", "--prefs", Path.Combine(dir, "prefs.json"),
-                "--pref", "firstTime=1", "--frames", "30", "--screenshot", shot);
-            Assert.Equal(0, result.ExitCode);
-
-            var png = Png.Read(shot);
-            int Lum(int x, int y) { var (r, g, b) = png.At(x, y); return (r * 3 + g * 6 + b) / 10; }
-            // A seam pixel stands out from its row's neighbours three pixels either side, which agree with each
-            // other and are the slab's bright top. Only the middle of the picture is read: the blocks before the
-            // creature are drawn see-through.
-            int top = 0, seams = 0;
-            for (int y = png.Height / 6; y < png.Height * 3 / 5; y++)
-                for (int x = png.Width * 3 / 10; x < png.Width * 7 / 10; x++)
-                {
-                    int l = Lum(x - 3, y), r = Lum(x + 3, y), c = Lum(x, y);
-                    if (l < 200 || r < 200 || Math.Abs(l - r) > 8) continue;
-                    top++;
-                    if (Math.Abs(c - (l + r) / 2) > 30) seams++;
-                }
-            output.WriteLine($"slab top {top} px, seam pixels {seams}");
-            Assert.True(top > 50000, $"the slab's top shows on only {top} pixels");
-            Assert.True(seams <= 3, $"{seams} pixels of side faces show through the slab's top");
-        }
-        finally { Directory.Delete(dir, recursive: true); }
+        // A slab of plain white unit blocks side by side, as the board's cells are: seen from the level's
+        // camera, only their tops may show. Where the depth buffer lacks precision, the shared side faces
+        // (lit otherwise) win here and there along the seams as thin lines.
+        var blocks = new List<string>();
+        for (int i = 0; i < 13; i++)
+            for (int j = 0; j < 9; j++)
+                blocks.Add($$"""{ "name": "B{{i}}_{{j}}", "position": [{{i - 6}}, 1.5, {{j - 4}}], "look": { "shape": "box", "size": [1, 1, 1], "color": "#ffffff" } }""");
+        var png = await DesktopProcess.ScreenshotOfLevel(output, $$"""
+            { "name": "Level1", "world": "cemetery", "objects": [
+              { "name": "Environment", "components": [ { "type": "Accelerometer", "enabled": false } ], "board": { "rows": [ "###############", "#.............#", "#.............#", "#.............#", "#.............#", "#.............#", "#.............#", "#.............#", "#.............#", "#S............#", "###############" ] } },
+              {{string.Join(",\n", blocks)}}
+            ] }
+            """, 30);
+        int Lum(int x, int y) { var (r, g, b) = png.At(x, y); return (r * 3 + g * 6 + b) / 10; }
+        // A seam pixel stands out from its row's neighbours three pixels either side, which agree with each
+        // other and are the slab's bright top. Only the middle of the picture is read: the blocks before the
+        // creature are drawn see-through.
+        int top = 0, seams = 0;
+        for (int y = png.Height / 6; y < png.Height * 3 / 5; y++)
+            for (int x = png.Width * 3 / 10; x < png.Width * 7 / 10; x++)
+            {
+                int l = Lum(x - 3, y), r = Lum(x + 3, y), c = Lum(x, y);
+                if (l < 200 || r < 200 || Math.Abs(l - r) > 8) continue;
+                top++;
+                if (Math.Abs(c - (l + r) / 2) > 30) seams++;
+            }
+        output.WriteLine($"slab top {top} px, seam pixels {seams}");
+        Assert.True(top > 50000, $"the slab's top shows on only {top} pixels");
+        Assert.True(seams <= 3, $"{seams} pixels of side faces show through the slab's top");
     }
 }
