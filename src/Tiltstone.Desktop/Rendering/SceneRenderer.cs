@@ -149,9 +149,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // are shaded, so on a software rasteriser each hidden pixel costs a depth test, not a shading.
         opaque.Sort(NearFirst);
         GroupParts();
-        foreach (var (m, _, _) in opaque)
+        for (int i = 0; i < opaque.Count; i++)
         {
-            if (GroupOf(m) is not { } group) DrawShape(m);
+            var m = opaque[i].Mesh;
+            if (opaqueGroup[i] is not { } group || group.Members.Count < MinGroup || frameNumber < group.AloneUntil) DrawShape(m);
             else if (group.Members[0] == m) DrawGroup(group);
         }
         // The sky only where the opaque world left the far plane: the pixels the board covers are not shaded twice.
@@ -577,6 +578,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int MinGroup = 3;
     private readonly Dictionary<(SceneObject Parent, string Shape, Color Color, Color Emissive), PartGroup> groups = new();
     private readonly List<(SceneObject, string, Color, Color)> staleGroups = new();
+    // The group of each entry of the opaque list, this frame.
+    private readonly List<PartGroup?> opaqueGroup = new();
     private readonly Dictionary<string, PrimitiveMeshes.Shape> unitShapes = new();
     private int frameNumber;
 
@@ -589,17 +592,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    /// <summary>Sorts this frame's opaque parts into their groups, in drawing order; lets go of groups unseen for a while.</summary>
+    /// <summary>
+    /// Sorts this frame's opaque parts into their groups, in drawing order, noting each part's group beside it
+    /// (null for a part that never merges); lets go of groups unseen for a while.
+    /// </summary>
     private void GroupParts()
     {
         frameNumber++;
         foreach (var g in groups.Values) g.Members.Clear();
+        opaqueGroup.Clear();
         foreach (var (m, _, _) in opaque)
         {
-            if (!Mergeable(m, out var key)) continue;
+            if (!Mergeable(m, out var key))
+            {
+                opaqueGroup.Add(null);
+                continue;
+            }
             if (!groups.TryGetValue(key, out var g)) groups[key] = g = new PartGroup();
             g.Members.Add(m);
             g.LastUsed = frameNumber;
+            opaqueGroup.Add(g);
         }
         if (frameNumber % 60 != 0) return;
         staleGroups.Clear();
@@ -612,8 +624,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private PartGroup? GroupOf(MeshShape m) =>
-        Mergeable(m, out var key) && groups.TryGetValue(key, out var g) && g.Members.Count >= MinGroup && frameNumber >= g.AloneUntil ? g : null;
 
     private void DrawGroup(PartGroup g)
     {
