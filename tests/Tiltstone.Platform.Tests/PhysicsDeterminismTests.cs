@@ -71,14 +71,31 @@ public class PhysicsDeterminismTests
         Assert.True(pairs > Tiltstone.Platform.Physics.SmallPairTable.Slots / 2, $"only {pairs} pairs: the table never had to grow");
         Assert.Equal(16384, untrimmed.Physics.Engine.DynamicTree.HashSetInfo.TotalSize);
         Assert.True(size <= 4 * Tiltstone.Platform.Physics.SmallPairTable.Fit(pairs), $"{size} slots for {pairs} pairs");
-        // The trimmed table still finds every pair: the same pairs as the library's own.
-        Assert.Equal(untrimmed.Physics.Engine.DynamicTree.HashSetInfo.Count, pairs);
+        // The trimmed table still finds every pair: the same live pairs as the library's own. The raw counts
+        // may differ by a pair or two, since the library drops parted pairs lazily, a few slots per step in
+        // slot order, and slot order follows the table's size and the process's hash seed.
+        Assert.Equal(LivePairs(untrimmed), LivePairs(trimmed));
         // A new world starts with the small table.
         var rt = PhysicsFixture.Scene(_ => { });
         Assert.Equal(Tiltstone.Platform.Physics.SmallPairTable.Slots, Tiltstone.Platform.Physics.SmallPairTable.SizeOf(rt.Physics.Engine));
     }
 
     private static readonly object TableSwitch = new();
+
+    /// <summary>Pairs in the table whose expanded boxes still overlap, with at least one of the two awake.</summary>
+    private static List<(int, int)> LivePairs(Runtime rt)
+    {
+        var tree = rt.Physics.Engine.DynamicTree;
+        var live = new List<(int, int)>();
+        tree.EnumerateOverlaps((a, b) =>
+        {
+            if (Jitter2.Collision.TreeBox.Disjoint(tree.Nodes[a.NodePtr].ExpandedBox, tree.Nodes[b.NodePtr].ExpandedBox)) return;
+            if (!tree.IsActive(a) && !tree.IsActive(b)) return;
+            live.Add((Math.Min(a.NodePtr, b.NodePtr), Math.Max(a.NodePtr, b.NodePtr)));
+        }, multiThread: false);
+        live.Sort();
+        return live;
+    }
 
     private static string Bits(Vector3 v) =>
         $"{BitConverter.SingleToInt32Bits(v.X):x8}{BitConverter.SingleToInt32Bits(v.Y):x8}{BitConverter.SingleToInt32Bits(v.Z):x8}";
