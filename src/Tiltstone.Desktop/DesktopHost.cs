@@ -119,7 +119,7 @@ public static class DesktopHost
         var log = runtime.Log;
         Replay(early, log);
         NativeChatter.RouteRaylibTo(log);
-        using var scene = new SceneRenderer(runtime);
+        using var scene = new SceneRenderer(runtime) { MergeParts = options.MergeParts };
         var painter = new UiPainter(runtime, fonts);
         using var devices = new InputDevices(runtime);
         var stats = new FrameStats();
@@ -140,6 +140,7 @@ public static class DesktopHost
         var clock = Stopwatch.StartNew();
         var frameTimes = bench ? new List<double>(last!.Value) : null;
         var allocations = bench ? new List<long>(last!.Value) : null;
+        var draws = bench ? new List<long>(last!.Value) : null;
         // The frame's two halves as delegates made once: made in the loop, each frame would allocate them.
         Action<float> update = runtime.Update, endFrame = _ => runtime.EndFrame();
         while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
@@ -179,13 +180,15 @@ public static class DesktopHost
             scene.Draw(w, h);
             painter.Draw();
             scene.DrawInsets();
+            options.DrawCallsCounted?.Invoke(scene.LitDraws);
+            draws?.Add(scene.LitDraws);
             SaveProblemBanner.Draw(fonts, runtime.Prefs.SaveProblem, w, runtime.Ui.Scale);
             ContentFaultBanner.Draw(fonts, options.ContentFault?.Invoke(), w, h, runtime.Ui.Scale);
             if (showFps) DrawFps(fonts, stats, runtime, w, h);
             frames++;
             bool lastFrame = last is int n && frames >= n;
             if (userShot) SaveUserScreenshot(log);
-            if (lastFrame && !bench && options.ScreenshotPath is { } path && !SaveScreenshot(path, log)) result = 2;
+            if (lastFrame && options.ScreenshotPath is { } path && !SaveScreenshot(path, log)) result = 2;
             rawShots.EndDrawing();
 
             if (frames == 1) options.Milestone?.Invoke("first-frame");
@@ -216,6 +219,7 @@ public static class DesktopHost
         if (frameTimes != null)
             Console.WriteLine(BenchReport(frameTimes, Raylib.GetRenderWidth(), Raylib.GetRenderHeight())
                 + $", {Median(allocations!)} bytes allocated per frame (median)"
+                + $", {Median(draws!)} draw calls per frame (median)"
                 + (options.BenchCapped ? $", capped at {options.FrameCap}: {Late(frameTimes, options.FrameCap):0.0} % of frames late" : ", uncapped")
                 + $", msaa {(msaa ? "on" : "off")}, renderer {renderer ?? "unknown"}");
         return result;

@@ -21,6 +21,10 @@ public sealed class DesktopOptions
     public bool VSync = true;
     /// <summary>4x multisampling: automatic turns it on for a real GPU and off for a software rasteriser.</summary>
     public MsaaMode Msaa = MsaaMode.Auto;
+    /// <summary>Alike parts that hold still are drawn in batches; off draws each on its own (to compare pictures and draw counts).</summary>
+    public bool MergeParts = true;
+    /// <summary>Called after each drawn frame with the draw calls of lit shapes it took.</summary>
+    public Action<int>? DrawCallsCounted;
     /// <summary>Measure this many frames uncapped and print frame time figures instead of playing.</summary>
     public int? BenchFrames;
     /// <summary>The frame benchmark keeps <see cref="FrameCap"/> instead of running uncapped.</summary>

@@ -37,6 +37,7 @@ public static partial class FrameBench
         Console.WriteLine(FormattableString.Invariant(
             $"bench frames scene {scene} frames {f.Played} drawn {f.Drawn} median-ms {f.Median:0.00} p95-ms {f.P95:0.00} p99-ms {f.P99:0.00} max-ms {f.Max:0.00} bytes-per-frame {f.BytesMedian} bytes-mean {f.BytesMean:0} cpu-ms {f.CpuMs:0.0}")
             + (double.IsNaN(f.DrawThreadMs) ? "" : FormattableString.Invariant($" draw-thread-ms {f.DrawThreadMs:0.00}"))
+            + FormattableString.Invariant($" draws {f.DrawsMedian}")
             + (cap > 0 ? FormattableString.Invariant($" late-pct {f.LatePct:0.0}") : ""));
         Console.WriteLine(FormattableString.Invariant(
             $"bench frames window {window.Width}x{window.Height} {(cap > 0 ? $"capped {cap}" : "uncapped")} msaa {window.Msaa.ToString().ToLowerInvariant()} renderer {renderer ?? "unknown"} peak-memory-mb {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0.0}"));
@@ -89,17 +90,18 @@ public static partial class FrameBench
     }
 
     /// <summary>Frame figures of one scene; times in milliseconds, over the drawn frames after the warm-up.</summary>
-    public readonly record struct Figures(int Played, int Drawn, double Median, double P95, double P99, double Max, long BytesMedian, double BytesMean, double LatePct, double CpuMs, double DrawThreadMs = double.NaN)
+    public readonly record struct Figures(int Played, int Drawn, double Median, double P95, double P99, double Max, long BytesMedian, double BytesMean, double LatePct, double CpuMs, double DrawThreadMs = double.NaN, long DrawsMedian = 0)
     {
-        public static Figures Of(int played, List<double> drawnMs, List<long> bytes, int cap, double cpuMs, double drawThreadMs = double.NaN)
+        public static Figures Of(int played, List<double> drawnMs, List<long> bytes, int cap, double cpuMs, double drawThreadMs = double.NaN, List<long>? draws = null)
         {
+            var d = (draws ?? []).OrderBy(x => x).ToArray();
             var ms = drawnMs.OrderBy(x => x).ToArray();
             var b = bytes.OrderBy(x => x).ToArray();
             double limit = cap > 0 ? 1000.0 / cap : double.MaxValue;
             return new Figures(played, ms.Length, Percentile(ms, 0.5), Percentile(ms, 0.95), Percentile(ms, 0.99),
                 ms.Length == 0 ? 0 : ms[^1], b.Length == 0 ? 0 : b[b.Length / 2], b.Length == 0 ? 0 : b.Average(),
                 ms.Length == 0 ? 0 : 100.0 * ms.Count(x => x > limit) / ms.Length, ms.Length == 0 ? 0 : cpuMs / ms.Length,
-                ms.Length == 0 ? double.NaN : drawThreadMs / ms.Length);
+                ms.Length == 0 ? double.NaN : drawThreadMs / ms.Length, d.Length == 0 ? 0 : d[d.Length / 2]);
         }
     }
 
@@ -145,6 +147,7 @@ public static partial class FrameBench
         int frame = 0;
         var ms = new List<double>(drawnWanted + WarmUpFrames);
         var bytes = new List<long>(length);
+        var draws = new List<long>(drawnWanted);
         var clock = Stopwatch.StartNew();
         double lastDrawnStart = double.NegativeInfinity;
         string? renderer = null;
@@ -157,6 +160,11 @@ public static partial class FrameBench
             Width = window.Width,
             Height = window.Height,
             Msaa = window.Msaa,
+            MergeParts = window.MergeParts,
+            DrawCallsCounted = n =>
+            {
+                if (frame >= WarmUpFrames) draws.Add(n);
+            },
             Fullscreen = window.Fullscreen,
             VSync = false,
             // The cap, if any, is kept below: raylib's own would hide how long a frame's work took.
@@ -209,6 +217,6 @@ public static partial class FrameBench
             Console.Error.WriteLine($"tiltstone: scene {scene}: the route failed in the window: {failed.Message}");
             code = 1;
         }
-        return (Figures.Of(frame, ms, bytes, cap, cpuEnd - cpuStart, drawThread), code, renderer);
+        return (Figures.Of(frame, ms, bytes, cap, cpuEnd - cpuStart, drawThread, draws), code, renderer);
     }
 }

@@ -51,6 +51,7 @@ public static class Program
                 BenchFrames = o.BenchFrames,
                 BenchCapped = o.FpsCapGiven && o.FpsCap > 0,
                 Msaa = o.Msaa switch { "on" => MsaaMode.On, "off" => MsaaMode.Off, _ => MsaaMode.Auto },
+                MergeParts = o.Merge,
             };
             if (o.Bench == "startup") return StartupBench.Run(o, desktop);
             if (o.Bench == "frames") return FrameBench.Run(o, desktop);

@@ -72,7 +72,11 @@ public static class DesktopProcess
     /// Plays a scene of the test's own as level 1 (in a copy of the content, from a first launch) for the
     /// given frames in a window, and returns the picture of the last one.
     /// </summary>
-    internal static async Task<Png> ScreenshotOfLevel(ITestOutputHelper output, string sceneJson, int frames)
+    internal static async Task<Png> ScreenshotOfLevel(ITestOutputHelper output, string sceneJson, int frames) =>
+        (await ScreenshotOfLevel(output, sceneJson, "--frames", frames.ToString())).Picture;
+
+    /// <summary>As above, with the frame count (or <c>--bench-frames N</c>) and any further options given; also returns the run.</summary>
+    internal static async Task<(Png Picture, Result Run)> ScreenshotOfLevel(ITestOutputHelper output, string sceneJson, params string[] options)
     {
         var dir = Directory.CreateTempSubdirectory("tiltstone-scene-").FullName;
         try
@@ -81,10 +85,10 @@ public static class DesktopProcess
             CopyDir(Content, content);
             File.WriteAllText(Path.Combine(content, "scenes", "1.json"), sceneJson);
             var shot = Path.Combine(dir, "shot.png");
-            var result = await Run(output, "--content", content, "--level", "1", "--prefs", Path.Combine(dir, "prefs.json"),
-                "--pref", "firstTime=1", "--frames", frames.ToString(), "--screenshot", shot);
+            var result = await Run(output, ["--content", content, "--level", "1", "--prefs", Path.Combine(dir, "prefs.json"),
+                "--pref", "firstTime=1", "--screenshot", shot, .. options]);
             Assert.Equal(0, result.ExitCode);
-            return Png.Read(shot);
+            return (Png.Read(shot), result);
         }
         finally { Directory.Delete(dir, recursive: true); }
     }

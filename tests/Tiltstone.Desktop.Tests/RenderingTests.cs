@@ -341,7 +341,7 @@ public class PrimitiveMeshTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Merged_copies_are_the_very_triangles_each_part_would_draw_facing_out_and_a_mirrored_one_is_refused(string shape)
+    public void Copies_in_a_batch_are_the_very_triangles_each_part_would_draw_facing_out_and_a_mirrored_one_is_refused(string shape)
     {
         var unit = Make(shape);
         // Stretched, turned and moved, as a trap's spikes or a row of studs stand on their object.
@@ -351,9 +351,14 @@ public class PrimitiveMeshTests
             Matrix4x4.CreateScale(0.3f, 0.1f, 0.6f) * Matrix4x4.CreateFromYawPitchRoll(0.7f, 0.3f, -1.1f) * Matrix4x4.CreateTranslation(0.5f, 0, 0.2f),
             Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(2f) * Matrix4x4.CreateTranslation(0, 1, 3),
         ];
-        var merged = PrimitiveMeshes.Merge(unit, placed);
-        Assert.Equal(unit.Positions.Count * placed.Length, merged.Positions.Count);
-        Assert.Equal(unit.Indices.Count * placed.Length, merged.Indices.Count);
+        // The copies as a batch's mesh holds them: each placed in its slot, the indices made once for all slots.
+        int n = unit.Positions.Count;
+        var positions = new Vector3[n * placed.Length];
+        var normals = new Vector3[n * placed.Length];
+        for (int k = 0; k < placed.Length; k++)
+            PrimitiveMeshes.Place(unit, placed[k], positions.AsSpan(k * n, n), normals.AsSpan(k * n, n));
+        var indices = new ushort[unit.Indices.Count * placed.Length];
+        PrimitiveMeshes.CopyIndices(unit, placed.Length, indices);
         for (int k = 0; k < placed.Length; k++)
         {
             int first = k * unit.Positions.Count, firstIndex = k * unit.Indices.Count;
@@ -363,20 +368,24 @@ public class PrimitiveMeshTests
                 var corners = new Vector3[3];
                 for (int c = 0; c < 3; c++)
                 {
-                    int i = merged.Indices[firstIndex + t + c];
+                    int i = indices[firstIndex + t + c];
                     Assert.Equal(first + unit.Indices[t + c], i);
-                    corners[c] = merged.Positions[i];
+                    corners[c] = positions[i];
                     Assert.Equal(Vector3.Transform(unit.Positions[unit.Indices[t + c]], placed[k]), corners[c], new Vector3EqualityTolerance(1e-5f));
                 }
                 // Still facing out (culling keeps the outside), and the smooth normals on the same side as the face.
                 var face = Vector3.Cross(corners[1] - corners[0], corners[2] - corners[0]);
                 Assert.True(Vector3.Dot(face, (corners[0] + corners[1] + corners[2]) / 3 - middle) > 0, $"copy {k}: triangle {t / 3} faces inwards");
                 for (int c = 0; c < 3; c++)
-                    Assert.True(Vector3.Dot(face, merged.Normals[merged.Indices[firstIndex + t + c]]) > 0, $"copy {k}: a normal points into triangle {t / 3}");
+                    Assert.True(Vector3.Dot(face, normals[indices[firstIndex + t + c]]) > 0, $"copy {k}: a normal points into triangle {t / 3}");
             }
         }
-        Assert.All(merged.Normals, n => Assert.Equal(1f, n.Length(), 3));
-        Assert.Throws<ArgumentException>(() => PrimitiveMeshes.Merge(unit, [Matrix4x4.CreateScale(-1, 1, 1)]));
+        Assert.All(normals, v => Assert.Equal(1f, v.Length(), 3));
+        Assert.Throws<ArgumentException>(() => PrimitiveMeshes.Place(unit, Matrix4x4.CreateScale(-1, 1, 1), positions, normals));
+        // A mesh holds as many copies as 16-bit indices reach, and no more.
+        int most = PrimitiveMeshes.MaxCopies(unit);
+        Assert.True(most * n <= ushort.MaxValue + 1 && (most + 1) * n > ushort.MaxValue + 1);
+        Assert.Throws<ArgumentException>(() => PrimitiveMeshes.CopyIndices(unit, most + 1, new ushort[unit.Indices.Count * (most + 1)]));
     }
 
     private sealed class Vector3EqualityTolerance(float tolerance) : IEqualityComparer<Vector3>

@@ -83,3 +83,63 @@ public sealed class SceneShadingWindowTests(ITestOutputHelper output)
         Assert.True(seams <= 3, $"{seams} pixels of side faces show through the slab's top");
     }
 }
+
+/// <summary>
+/// Alike parts that hold still are drawn in batches, one draw for many: the picture must be the one every
+/// part drawn on its own gives, when parts start and keep moving too.
+/// </summary>
+public sealed class BatchedPartsWindowTests(ITestOutputHelper output)
+{
+    [WindowFact]
+    public async Task Many_alike_marks_take_a_few_draws_and_the_picture_stays_the_same_with_moving_parts_among_them()
+    {
+        // Forty-eight bomb marks (three discs each) on the board, a lamp over some of them; spinners whose four
+        // studs turn with them (still against their spinner, moving against the board); a stud that turns
+        // alone. Every part is still on the first frame, so each moving one is batched there and must leave.
+        var objects = new List<string>();
+        for (int i = 0; i < 8; i++)
+            for (int j = 0; j < 6; j++)
+                objects.Add($$"""{ "template": "DropMark", "name": "M{{i}}_{{j}}", "position": [{{i * 1.4 - 4.9:0.0}}, 0, {{j * 1.2 - 3:0.0}}] }""");
+        for (int k = 0; k < 3; k++)
+            objects.Add($$"""
+                { "name": "Spinner{{k}}", "position": [{{k * 3 - 3}}, 1.2, 1.5], "components": [ { "type": "Rotator" } ], "children": [
+                  { "name": "A", "position": [0.5, 0, 0], "look": { "shape": "cone", "size": [0.2, 0.4, 0.2], "color": "#c8ccd4" } },
+                  { "name": "B", "position": [-0.5, 0, 0], "look": { "shape": "cone", "size": [0.2, 0.4, 0.2], "color": "#c8ccd4" } },
+                  { "name": "C", "position": [0, 0, 0.5], "look": { "shape": "cone", "size": [0.2, 0.4, 0.2], "color": "#c8ccd4" } },
+                  { "name": "D", "position": [0, 0, -0.5], "look": { "shape": "cone", "size": [0.2, 0.4, 0.2], "color": "#c8ccd4" } } ] }
+                """);
+        objects.Add("""{ "name": "Holder", "position": [4, 1.2, 2.5], "children": [ { "name": "Stud", "look": { "shape": "cone", "size": [0.3, 0.6, 0.3], "color": "#c8ccd4" }, "components": [ { "type": "Rotator" } ] } ] }""");
+        objects.Add("""{ "name": "Lamp", "position": [-3.5, 1, -2], "components": [ { "type": "Light", "kind": "point", "color": "#ff8040", "intensity": 3, "range": 2.5 } ] }""");
+        string scene = $$"""
+            { "name": "Level1", "world": "cemetery", "objects": [
+              { "name": "Environment", "components": [ { "type": "Accelerometer", "enabled": false } ],
+                "board": { "rows": [ "###############", "#.............#", "#.............#", "#.............#", "#.............#", "#.............#", "#.............#", "#.............#", "#S............#", "###############" ] },
+                "children": [ {{string.Join(",\n", objects)}} ] }
+            ] }
+            """;
+        // A script holds the game to the headless frame time, so both runs show the spinners at the same turn.
+        var still = Path.GetTempFileName();
+        File.WriteAllText(still, "100 end\n");
+        try
+        {
+            var (merged, mergedRun) = await DesktopProcess.ScreenshotOfLevel(output, scene, "--bench-frames", "40", "--input", still);
+            var (alone, aloneRun) = await DesktopProcess.ScreenshotOfLevel(output, scene, "--bench-frames", "40", "--input", still, "--merge", "off");
+            int Draws(DesktopProcess.Result run) =>
+                int.Parse(System.Text.RegularExpressions.Regex.Match(run.Stdout, @"(\d+) draw calls per frame").Groups[1].Value);
+            int differ = 0;
+            for (int y = 0; y < merged.Height; y++)
+                for (int x = 0; x < merged.Width; x++)
+                {
+                    var (r, g, b) = merged.At(x, y);
+                    var (r2, g2, b2) = alone.At(x, y);
+                    if (Math.Abs(r - r2) + Math.Abs(g - g2) + Math.Abs(b - b2) > 6) differ++;
+                }
+            output.WriteLine($"draws merged {Draws(mergedRun)}, alone {Draws(aloneRun)}; {differ} pixels differ");
+            // 144 discs and 12 studs go into a handful of batches (lit or not, the spinners' own).
+            Assert.True(Draws(mergedRun) <= Draws(aloneRun) - 130, $"{Draws(mergedRun)} draws merged against {Draws(aloneRun)} alone");
+            // A copy left behind by a part that moved would show as a whole stud or mark; rounding moves an edge pixel here and there.
+            Assert.True(differ <= 40, $"{differ} pixels differ between the merged and the plain picture");
+        }
+        finally { File.Delete(still); }
+    }
+}

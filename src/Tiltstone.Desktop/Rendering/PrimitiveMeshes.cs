@@ -115,28 +115,75 @@ public static class PrimitiveMeshes
     }
 
     /// <summary>
-    /// Copies of one unit primitive under each of the given placements, as one shape: the parts of an
-    /// object that move together (a trap's nine spikes) drawn in one call instead of one each. Placements
-    /// must keep the handedness (a mirrored copy would face inwards) and fit the 16-bit indices.
+    /// The shape of one of raylib's generated meshes (a box, a plane, a disc), its triangles as they are:
+    /// the merged copies of a part must be the very triangles the part alone would draw.
     /// </summary>
-    public static Shape Merge(Shape unit, ReadOnlySpan<Matrix4x4> placements)
+    public static unsafe Shape FromMesh(Mesh mesh)
     {
-        if (unit.Positions.Count * placements.Length > ushort.MaxValue + 1)
-            throw new ArgumentException($"{placements.Length} copies of {unit.Positions.Count} vertices overflow 16-bit indices", nameof(placements));
-        var merged = new Shape();
-        foreach (var placement in placements)
+        var s = new Shape();
+        var v = mesh.VerticesAs<Vector3>();
+        var n = mesh.NormalsAs<Vector3>();
+        for (int i = 0; i < mesh.VertexCount; i++) s.Vertex(v[i], n[i]);
+        if (mesh.Indices != null)
+            foreach (var index in mesh.IndicesAs<ushort>()) s.Indices.Add(index);
+        else
+            for (int i = 0; i < mesh.VertexCount; i++) s.Indices.Add((ushort)i);
+        return s;
+    }
+
+    /// <summary>How many copies of the unit fit one mesh with 16-bit indices.</summary>
+    public static int MaxCopies(Shape unit) => (ushort.MaxValue + 1) / unit.Positions.Count;
+
+    /// <summary>
+    /// The indices of <paramref name="copies"/> copies of the unit, each copy's vertices after the one
+    /// before's: the parts of an object, or of a board, that hold still drawn in one call instead of one each.
+    /// </summary>
+    public static void CopyIndices(Shape unit, int copies, Span<ushort> into)
+    {
+        if (copies > MaxCopies(unit))
+            throw new ArgumentException($"{copies} copies of {unit.Positions.Count} vertices overflow 16-bit indices", nameof(copies));
+        for (int k = 0, at = 0; k < copies; k++)
+            foreach (var index in unit.Indices) into[at++] = (ushort)(k * unit.Positions.Count + index);
+    }
+
+    /// <summary>
+    /// One copy of the unit under a placement, written into <paramref name="positions"/> and
+    /// <paramref name="normals"/> (the unit's vertex count each). The placement must keep the handedness:
+    /// a mirrored copy would face inwards and be culled.
+    /// </summary>
+    public static void Place(Shape unit, in Matrix4x4 placement, Span<Vector3> positions, Span<Vector3> normals)
+    {
+        if (placement.GetDeterminant() <= 0)
+            throw new ArgumentException("a mirrored or flat placement", nameof(placement));
+        // Normals go by the inverse transpose, so a stretched copy keeps them square to its faces.
+        Matrix4x4.Invert(placement, out var inverse);
+        var normalMatrix = Matrix4x4.Transpose(inverse);
+        for (int i = 0; i < unit.Positions.Count; i++)
         {
-            if (placement.GetDeterminant() <= 0)
-                throw new ArgumentException("a mirrored or flat placement", nameof(placements));
-            // Normals go by the inverse transpose, so a stretched copy keeps them square to its faces.
-            Matrix4x4.Invert(placement, out var inverse);
-            var normals = Matrix4x4.Transpose(inverse);
-            int first = merged.Positions.Count;
-            for (int i = 0; i < unit.Positions.Count; i++)
-                merged.Vertex(Vector3.Transform(unit.Positions[i], placement), Vector3.TransformNormal(unit.Normals[i], normals));
-            foreach (var index in unit.Indices) merged.Indices.Add((ushort)(first + index));
+            positions[i] = Vector3.Transform(unit.Positions[i], placement);
+            normals[i] = Vector3.Normalize(Vector3.TransformNormal(unit.Normals[i], normalMatrix));
         }
-        return merged;
+    }
+
+    /// <summary>
+    /// Uploads room for <paramref name="copies"/> copies of the unit, each a point until <see cref="Place"/>
+    /// fills it (a copy of no area draws nothing), in buffers made to be rewritten.
+    /// </summary>
+    public static Mesh UploadCopies(Shape unit, int copies)
+    {
+        if (copies > MaxCopies(unit))
+            throw new ArgumentException($"{copies} copies of {unit.Positions.Count} vertices overflow 16-bit indices", nameof(copies));
+        var mesh = new Mesh(unit.Positions.Count * copies, unit.Indices.Count / 3 * copies);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        mesh.VerticesAs<Vector3>().Clear();
+        mesh.NormalsAs<Vector3>().Clear();
+        mesh.TexCoordsAs<Vector2>().Clear();
+        CopyIndices(unit, copies, mesh.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref mesh, true);
+        return mesh;
     }
 
     /// <summary>Hands the shape to raylib, which uploads it to the GPU; unload it with the model it goes into.</summary>

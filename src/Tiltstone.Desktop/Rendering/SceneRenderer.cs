@@ -15,7 +15,7 @@ namespace Tiltstone.Desktop.Rendering;
 /// Draws the 3D part of a frame from the scene's components: the sky, lit primitives, blob shadows
 /// under balls and particle effects, seen through the first active camera.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private static readonly Color Magenta = new(1f, 0f, 1f);
 
@@ -99,6 +99,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         models["plane"] = Raylib.LoadModelFromMesh(Raylib.GenMeshPlane(1, 1, 1, 1));
         // A flat round mark seen from above: one triangle per side, where a cylinder has hundreds.
         models["disc"] = Raylib.LoadModelFromMesh(Raylib.GenMeshPoly(24, 0.5f));
+        foreach (var name in (string[])["box", "plane", "disc"]) unitShapes[name] = PrimitiveMeshes.FromMesh(models[name].Meshes[0]);
     }
 
     public Camera3D Camera { get; private set; }
@@ -111,6 +112,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         Gather(out var camera, out var sun);
         frameSun = sun;
+        LitDraws = 0;
         if (insets.Count > 0) SplitInsetMeshes();
         Camera = MakeCamera(camera);
 
@@ -148,12 +150,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Near first: what stands in front fills the depth buffer before the floor and walls behind it
         // are shaded, so on a software rasteriser each hidden pixel costs a depth test, not a shading.
         opaque.Sort(NearFirst);
-        GroupParts();
+        SortIntoBatches();
         for (int i = 0; i < opaque.Count; i++)
         {
-            var m = opaque[i].Mesh;
-            if (opaqueGroup[i] is not { } group || group.Members.Count < MinGroup || frameNumber < group.AloneUntil) DrawShape(m);
-            else if (group.Members[0] == m) DrawGroup(group);
+            // A batch is drawn where its nearest part comes in the order; a part alone in its batch is drawn as ever.
+            if (opaqueBatch[i] is not { Covered: >= 2 } batch) DrawShape(opaque[i].Mesh);
+            else if (!batch.Drawn) DrawBatch(batch);
         }
         // The sky only where the opaque world left the far plane: the pixels the board covers are not shaded twice.
         // Everything drawn from here on blends over sky and world alike, as when the sky came first.
@@ -538,11 +540,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Draws a mesh with the lighting shader's build it needs; <paramref name="centre"/> and <paramref name="radius"/> bound it in the world.</summary>
     private void DrawLit(Mesh mesh, in Matrix4x4 world, Vector3 centre, float radius, Texture2D tex, bool textured, bool curved,
+        RlColor color, Vector3 emissive, float tiling, Vector2 scroll, Vector3 textureScale) =>
+        DrawLit(mesh, world, LightsReaching(centre, radius), Fogged(centre, radius), tex, textured, curved, color, emissive, tiling, scroll, textureScale);
+
+    /// <summary>Nearer than the fog begins, the fog's share is exactly nothing.</summary>
+    private bool Fogged(Vector3 centre, float radius) => Vector3.Distance(centre, cameraPositionGame) + radius > LightingShader.FogStart;
+
+    /// <summary>Draws a mesh lit by the frame's point lights in <paramref name="lights"/> (a bit each), fogged or not.</summary>
+    private void DrawLit(Mesh mesh, in Matrix4x4 world, int lights, bool fogged, Texture2D tex, bool textured, bool curved,
         RlColor color, Vector3 emissive, float tiling, Vector2 scroll, Vector3 textureScale)
     {
-        int lights = LightsReaching(centre, radius);
-        // Nearer than the fog begins, the fog's share is exactly nothing.
-        bool fogged = Vector3.Distance(centre, cameraPositionGame) + radius > LightingShader.FogStart;
+        LitDraws++;
         var program = ProgramFor(textured, curved, lights != 0, fogged);
         program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         program.Material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
@@ -552,152 +560,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         program.Set(program.Scale, textureScale);
         if (program.PointLights) program.SendLights(lights, lightPos, lightColor, lightRange);
         Raylib.DrawMesh(mesh, program.Material, RenderSpace.Matrix(world));
-    }
-
-    /// <summary>
-    /// Round, untextured, opaque parts of one object that look alike (a trap's spikes, a row of studs),
-    /// drawn as one mesh: on a software rasteriser each draw call costs the drawing thread more than the
-    /// few pixels such a part covers. The mesh is made again when a part moves against the others.
-    /// </summary>
-    private sealed class PartGroup
-    {
-        public readonly List<MeshShape> Members = new();
-        public Matrix4x4[] Placed = [];
-        public int PlacedCount;
-        public Mesh Mesh;
-        public bool HasMesh;
-        // A sphere about the merged parts, in the object's space.
-        public Vector3 Centre;
-        public float Radius;
-        public int LastUsed;
-        // Parts that move against each other (bubbles, a spinning ring) are drawn one by one for a while:
-        // a mesh made anew every frame would cost more than the draw calls it spares.
-        public int LastBuilt = int.MinValue / 2, AloneUntil;
-    }
-
-    private const int MinGroup = 3;
-    private readonly Dictionary<(SceneObject Parent, string Shape, Color Color, Color Emissive), PartGroup> groups = new();
-    private readonly List<(SceneObject, string, Color, Color)> staleGroups = new();
-    // The group of each entry of the opaque list, this frame.
-    private readonly List<PartGroup?> opaqueGroup = new();
-    private readonly Dictionary<string, PrimitiveMeshes.Shape> unitShapes = new();
-    private int frameNumber;
-
-    private static bool Mergeable(MeshShape m, out (SceneObject, string, Color, Color) key)
-    {
-        key = default;
-        if (m.texture.Length > 0 || m.squash != Vector3.One || m.shape is not ("sphere" or "cylinder" or "cone")) return false;
-        if (m.Object.Parent is not { } parent || parent.GetComponent<MeshShape>() != null) return false;
-        key = (parent, m.shape, m.color, m.emissive);
-        return true;
-    }
-
-    /// <summary>
-    /// Sorts this frame's opaque parts into their groups, in drawing order, noting each part's group beside it
-    /// (null for a part that never merges); lets go of groups unseen for a while.
-    /// </summary>
-    private void GroupParts()
-    {
-        frameNumber++;
-        foreach (var g in groups.Values) g.Members.Clear();
-        opaqueGroup.Clear();
-        foreach (var (m, _, _) in opaque)
-        {
-            if (!Mergeable(m, out var key))
-            {
-                opaqueGroup.Add(null);
-                continue;
-            }
-            if (!groups.TryGetValue(key, out var g)) groups[key] = g = new PartGroup();
-            g.Members.Add(m);
-            g.LastUsed = frameNumber;
-            opaqueGroup.Add(g);
-        }
-        if (frameNumber % 60 != 0) return;
-        staleGroups.Clear();
-        foreach (var (key, g) in groups)
-            if (frameNumber - g.LastUsed > 120) staleGroups.Add(key);
-        foreach (var key in staleGroups)
-        {
-            if (groups[key].HasMesh) Raylib.UnloadMesh(groups[key].Mesh);
-            groups.Remove(key);
-        }
-    }
-
-
-    private void DrawGroup(PartGroup g)
-    {
-        var first = g.Members[0];
-        var parent = first.Object.Parent!;
-        var parentWorld = RenderSpace.World(Vector3.One, Vector3.Zero, parent.LossyScale, parent.Rotation, parent.Position);
-        int n = g.Members.Count;
-        if (!Matrix4x4.Invert(parentWorld, out var toParent) || n * unitShapes[first.shape].Positions.Count > ushort.MaxValue + 1)
-        {
-            foreach (var m in g.Members) DrawShape(m);
-            return;
-        }
-        if (g.Placed.Length < n) g.Placed = new Matrix4x4[n];
-        bool same = g.HasMesh && g.PlacedCount == n;
-        for (int i = 0; i < n && same; i++)
-            same = Near(LocalOf(g.Members[i], toParent), g.Placed[i]);
-        if (!same)
-        {
-            for (int i = 0; i < n; i++)
-            {
-                g.Placed[i] = LocalOf(g.Members[i], toParent);
-                if (g.Placed[i].GetDeterminant() <= 0)
-                {
-                    // A flat or mirrored part: drawn on its own, as ever.
-                    foreach (var m in g.Members) DrawShape(m);
-                    return;
-                }
-            }
-            if (g.HasMesh) Raylib.UnloadMesh(g.Mesh);
-            g.HasMesh = false;
-            if (frameNumber - g.LastBuilt < 30)
-            {
-                g.AloneUntil = frameNumber + 300;
-                foreach (var m in g.Members) DrawShape(m);
-                return;
-            }
-            g.LastBuilt = frameNumber;
-            g.Mesh = PrimitiveMeshes.Upload(PrimitiveMeshes.Merge(unitShapes[first.shape], g.Placed.AsSpan(0, n)));
-            g.HasMesh = true;
-            g.PlacedCount = n;
-            var centre = Vector3.Zero;
-            for (int i = 0; i < n; i++) centre += Bounds(g.Placed[i]).Centre / n;
-            float radius = 0;
-            for (int i = 0; i < n; i++)
-            {
-                var (c, r) = Bounds(g.Placed[i]);
-                radius = MathF.Max(radius, Vector3.Distance(centre, c) + r);
-            }
-            (g.Centre, g.Radius) = (centre, radius);
-        }
-        float grow = MathF.Max(parentWorld.M11 * parentWorld.M11 + parentWorld.M12 * parentWorld.M12 + parentWorld.M13 * parentWorld.M13,
-            MathF.Max(parentWorld.M21 * parentWorld.M21 + parentWorld.M22 * parentWorld.M22 + parentWorld.M23 * parentWorld.M23,
-                parentWorld.M31 * parentWorld.M31 + parentWorld.M32 * parentWorld.M32 + parentWorld.M33 * parentWorld.M33));
-        var emissive = new Vector3(first.emissive.R, first.emissive.G, first.emissive.B) * first.emissive.A;
-        DrawLit(g.Mesh, parentWorld, Vector3.Transform(g.Centre, parentWorld), g.Radius * MathF.Sqrt(grow), white, false, true,
-            ToRl(first.color), emissive, 1f, Vector2.Zero, Vector3.One);
-    }
-
-    /// <summary>A part's primitive placed in its object's space.</summary>
-    private static Matrix4x4 LocalOf(MeshShape m, in Matrix4x4 toParent)
-    {
-        var o = m.Object;
-        return PartWorld(m.shape, m.size, m.offset, o.LossyScale, o.Rotation, o.Position, m.squash) * toParent;
-    }
-
-    /// <summary>Whether two placements differ by less than a hair (the board's tilt leaves rounding in them every frame).</summary>
-    private static bool Near(in Matrix4x4 a, in Matrix4x4 b)
-    {
-        const float Hair = 1e-4f;
-        var d = a - b;
-        return MathF.Abs(d.M11) < Hair && MathF.Abs(d.M12) < Hair && MathF.Abs(d.M13) < Hair
-            && MathF.Abs(d.M21) < Hair && MathF.Abs(d.M22) < Hair && MathF.Abs(d.M23) < Hair
-            && MathF.Abs(d.M31) < Hair && MathF.Abs(d.M32) < Hair && MathF.Abs(d.M33) < Hair
-            && MathF.Abs(d.M41) < Hair && MathF.Abs(d.M42) < Hair && MathF.Abs(d.M43) < Hair;
     }
 
     /// <summary>
@@ -819,7 +681,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (insetTarget.Id != 0) Raylib.UnloadRenderTexture(insetTarget);
         foreach (var m in models.Values) Raylib.UnloadModel(m);
-        foreach (var g in groups.Values) if (g.HasMesh) Raylib.UnloadMesh(g.Mesh);
+        foreach (var b in batches.Values) b.Unload();
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
         Raylib.UnloadTexture(placeholder);
         Raylib.UnloadTexture(dot);

@@ -32,6 +32,8 @@ public sealed class RunOptions
     public bool FpsCapGiven;
     /// <summary>Window only: multisampling, "auto" (on for a real GPU, off for software GL), "on" or "off".</summary>
     public string Msaa = "auto";
+    /// <summary>Window only: alike parts that hold still drawn in batches ("on") or each on its own ("off").</summary>
+    public bool Merge = true;
     public bool TestScene;
     public int Width = 1280, Height = 720;
     public bool Fullscreen;
@@ -110,6 +112,13 @@ public sealed class RunOptions
                     o.Msaa = Next();
                     if (o.Msaa is not ("auto" or "on" or "off")) throw new UsageException($"--msaa takes auto, on or off, not '{o.Msaa}'");
                     break;
+                case "--merge":
+                {
+                    string v = Next();
+                    if (v is not ("on" or "off")) throw new UsageException($"--merge takes on or off, not '{v}'");
+                    o.Merge = v == "on";
+                    break;
+                }
                 case "--test-scene": o.TestScene = true; break;
                 case "--window":
                 {
@@ -129,7 +138,7 @@ public sealed class RunOptions
                 default: throw new UsageException($"unknown option '{a}'");
             }
         }
-        if (o.ScreenshotPath != null && o.Frames == null) throw new UsageException("--screenshot goes with --frames N");
+        if (o.ScreenshotPath != null && o.Frames == null && o.BenchFrames == null) throw new UsageException("--screenshot goes with --frames N");
         if (o.RecordPath != null && o.Headless) throw new UsageException("--record records a player in the window; it does not go with --headless");
         if (o.Watch && o.Headless) throw new UsageException("--watch reloads the scene in the window; it does not go with --headless");
         if (o.RecordPath != null && o.InputPath != null) throw new UsageException("--record records the player's own input; it does not go with --input");
