@@ -388,6 +388,27 @@ public class PrimitiveMeshTests
         Assert.Throws<ArgumentException>(() => PrimitiveMeshes.CopyIndices(unit, most + 1, new ushort[unit.Indices.Count * (most + 1)]));
     }
 
+    [Fact]
+    public void A_sphere_small_on_screen_is_cut_coarser_only_while_its_surface_stays_within_a_third_of_a_pixel()
+    {
+        int last = SphereDetail.Levels.Length - 1;
+        // The depth of the flattest face of each level, measured on the mesh: every level halves it or better.
+        var sag = SphereDetail.Levels.Select((_, i) => PrimitiveMeshes.SphereSag(SphereDetail.Shape(i))).ToArray();
+        for (int i = 1; i < sag.Length; i++) Assert.True(sag[i] < sag[i - 1] * 0.6f, $"level {i}: {sag[i]} against {sag[i - 1]}");
+        int previous = 0;
+        for (float px = 0.25f; px < 200; px *= 1.1f)
+        {
+            int level = SphereDetail.For(px);
+            Assert.True(level >= previous, $"{px} px: level {level} after {previous}");
+            if (level < last) Assert.True(SphereDetail.ErrorPixels(level, px) <= SphereDetail.OutlineError, $"{px} px: level {level} is {SphereDetail.ErrorPixels(level, px)} px off");
+            previous = level;
+        }
+        // An eye a few pixels across gets the coarsest; anything much larger than a bomb the full sphere.
+        Assert.Equal(0, SphereDetail.For(3f));
+        Assert.Equal(last, SphereDetail.For(40f));
+        Assert.Equal(SphereDetail.Levels[last], (20, 28));
+    }
+
     private sealed class Vector3EqualityTolerance(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;

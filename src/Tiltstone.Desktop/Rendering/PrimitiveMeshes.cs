@@ -186,6 +186,22 @@ public static class PrimitiveMeshes
         return mesh;
     }
 
+    /// <summary>
+    /// How far the faces of a sphere of radius 0.5 about the origin sink below the true surface at most, or a
+    /// little more: no point of a triangle lies nearer the centre than the triangle's plane.
+    /// </summary>
+    public static float SphereSag(Shape sphere)
+    {
+        float sag = 0;
+        for (int t = 0; t < sphere.Indices.Count; t += 3)
+        {
+            Vector3 a = sphere.Positions[sphere.Indices[t]], b = sphere.Positions[sphere.Indices[t + 1]], c = sphere.Positions[sphere.Indices[t + 2]];
+            var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            sag = MathF.Max(sag, 0.5f - MathF.Abs(Vector3.Dot(n, a)));
+        }
+        return sag;
+    }
+
     /// <summary>Hands the shape to raylib, which uploads it to the GPU; unload it with the model it goes into.</summary>
     public static Mesh Upload(Shape s)
     {
@@ -203,4 +219,36 @@ public static class PrimitiveMeshes
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
+}
+
+/// <summary>
+/// How finely a sphere is cut for its size on screen. A software rasteriser sets up every triangle on the
+/// drawing thread, and the full sphere's 1,120 are most of a bomb arena's frame there, though a bomb is some
+/// thirty pixels across and an eye five. A coarser sphere is used only while its surface stays within
+/// <see cref="OutlineError"/> of a pixel of the true sphere's, so the outline and the shading are the same
+/// to the eye (a few edge pixels change by a level or two).
+/// </summary>
+public static class SphereDetail
+{
+    /// <summary>Rings (pole to pole) and slices (round the axis), coarsest first; the last is the full sphere.</summary>
+    public static readonly (int Rings, int Slices)[] Levels = [(7, 10), (10, 14), (14, 20), (20, 28)];
+
+    /// <summary>The largest distance, in pixels, between a coarse sphere's surface and the true one's.</summary>
+    public const float OutlineError = 0.3f;
+
+    // How far each level's faces sink below the true surface, as a share of the radius.
+    private static readonly float[] Sag = Levels.Select(l => PrimitiveMeshes.SphereSag(PrimitiveMeshes.Sphere(l.Rings, l.Slices)) / 0.5f).ToArray();
+
+    public static PrimitiveMeshes.Shape Shape(int level) => PrimitiveMeshes.Sphere(Levels[level].Rings, Levels[level].Slices);
+
+    /// <summary>The coarsest level close enough for a sphere of this radius on screen, in pixels.</summary>
+    public static int For(float radiusPixels)
+    {
+        for (int i = 0; i < Levels.Length - 1; i++)
+            if (radiusPixels * Sag[i] <= OutlineError) return i;
+        return Levels.Length - 1;
+    }
+
+    /// <summary>How far, in pixels, a sphere of this level and radius on screen lies inside the true sphere at most.</summary>
+    public static float ErrorPixels(int level, float radiusPixels) => radiusPixels * Sag[level];
 }

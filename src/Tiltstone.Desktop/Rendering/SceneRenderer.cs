@@ -92,10 +92,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = shadow;
 
         models["box"] = Raylib.LoadModelFromMesh(Raylib.GenMeshCube(1, 1, 1));
-        unitShapes["sphere"] = PrimitiveMeshes.Sphere(20, 28);
+        unitShapes["sphere"] = SphereDetail.Shape(SphereDetail.Levels.Length - 1);
         unitShapes["cylinder"] = PrimitiveMeshes.Cylinder(28);
         unitShapes["cone"] = PrimitiveMeshes.Cone(28);
         foreach (var (name, unit) in unitShapes) models[name] = Raylib.LoadModelFromMesh(PrimitiveMeshes.Upload(unit));
+        for (int i = 0; i < coarseSpheres.Length; i++)
+            coarseSpheres[i] = Raylib.LoadModelFromMesh(PrimitiveMeshes.Upload(SphereDetail.Shape(i)));
         models["plane"] = Raylib.LoadModelFromMesh(Raylib.GenMeshPlane(1, 1, 1, 1));
         // A flat round mark seen from above: one triangle per side, where a cylinder has hundreds.
         models["disc"] = Raylib.LoadModelFromMesh(Raylib.GenMeshPoly(24, 0.5f));
@@ -115,6 +117,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         LitDraws = 0;
         if (insets.Count > 0) SplitInsetMeshes();
         Camera = MakeCamera(camera);
+        SetViewScale(height);
 
         var look = SkyLookNow();
         // Depth too: without a clear, whatever moved since the last frame (a turning key, a sinking door,
@@ -246,6 +249,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Raylib.BeginTextureMode(insetTarget);
             Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
             Camera = MakeCamera(cam);
+            SetViewScale(h);
             Raylib.BeginMode3D(Camera);
             SetFrameUniforms(look, frameSun);
             foreach (var m in own) DrawShape(m);
@@ -524,9 +528,31 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             var world = PartWorld(name, size, offset, scale, rot, pos, m.squash);
             var (centre, radius) = Bounds(world);
-            DrawLit(models[name].Meshes[0], world, centre, radius, tex, textured, curved, rlColor, emissive, tiling, scroll, size * scale);
+            var mesh = name == "sphere" ? SphereFor(world, centre) : models[name].Meshes[0];
+            DrawLit(mesh, world, centre, radius, tex, textured, curved, rlColor, emissive, tiling, scroll, size * scale);
         }
     }
+
+    // The coarser spheres, for spheres small in the view (SphereDetail).
+    private readonly Model[] coarseSpheres = new Model[SphereDetail.Levels.Length - 1];
+    // Pixels that one unit spans at one unit from the eye, in the view being drawn.
+    private float viewScale = 1000f;
+
+    private Mesh SphereFor(in Matrix4x4 world, Vector3 centre)
+    {
+        float r = 0.5f * MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        float d = Vector3.Distance(centre, cameraPositionGame) - r;
+        if (d > (float)NearPlane)
+        {
+            // A sphere off the middle of the view is drawn a little larger than one in the middle.
+            int level = SphereDetail.For(1.25f * r * viewScale / d);
+            if (level < coarseSpheres.Length) return coarseSpheres[level].Meshes[0];
+        }
+        return models["sphere"].Meshes[0];
+    }
+
+    private void SetViewScale(int viewHeight) => viewScale = viewHeight / (2f * MathF.Tan(Camera.FovY * MathF.PI / 360f));
 
     /// <summary>World matrix of one primitive part of a shape.</summary>
     private static Matrix4x4 PartWorld(string name, Vector3 size, Vector3 offset, Vector3 scale, Quaternion rot, Vector3 pos, Vector3 squash)
@@ -681,6 +707,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         if (insetTarget.Id != 0) Raylib.UnloadRenderTexture(insetTarget);
         foreach (var m in models.Values) Raylib.UnloadModel(m);
+        foreach (var m in coarseSpheres) Raylib.UnloadModel(m);
         foreach (var b in batches.Values) b.Unload();
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
         Raylib.UnloadTexture(placeholder);
