@@ -288,7 +288,7 @@ internal sealed unsafe partial class SceneRenderer
         }
     }
 
-    /// <summary>Lets go of the parts and anchors no frame has seen for two seconds, and of batches unused for ten (a scene left behind).</summary>
+    /// <summary>Lets go of the parts, anchors and the anchors' batches that no frame has seen for two seconds (a scene left behind).</summary>
     private void LetGoOfUnseen()
     {
         goneParts.Clear();
@@ -301,10 +301,10 @@ internal sealed unsafe partial class SceneRenderer
             partStates.Remove(m);
             spareStates.Push(s);
         }
-        // A batch is kept for a while after its last part left it: a trap's spikes come back to theirs each time it fires.
+        // A batch is kept while its anchor is in view, parts or none: a trap's spikes come back to theirs each time it fires.
         goneBatches.Clear();
         foreach (var (key, b) in batches)
-            if (frameNumber - b.Frame > 600) goneBatches.Add(key);
+            if (!anchors.TryGetValue(b.Anchor, out var a) || frameNumber - a.Frame > 120) goneBatches.Add(key);
         foreach (var key in goneBatches)
         {
             batches[key].Unload();
