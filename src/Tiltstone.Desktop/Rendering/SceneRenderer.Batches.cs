@@ -250,7 +250,7 @@ internal sealed unsafe partial class SceneRenderer
     private void Fill(PartState s, Batch b, BatchMesh mesh, int slot, in Matrix4x4 local)
     {
         int n = b.Unit.Positions.Count;
-        if (copyPositions.Length < n) (copyPositions, copyNormals) = (new Vector3[n], new Vector3[n]);
+        RoomForCopy(n);
         PrimitiveMeshes.Place(b.Unit, local, copyPositions, copyNormals);
         Raylib.UpdateMeshBuffer<Vector3>(mesh.Mesh, Mesh.VboIdIndexVertices, copyPositions.AsSpan(0, n), slot * n * sizeof(Vector3));
         Raylib.UpdateMeshBuffer<Vector3>(mesh.Mesh, Mesh.VboIdIndexNormals, copyNormals.AsSpan(0, n), slot * n * sizeof(Vector3));
@@ -260,12 +260,18 @@ internal sealed unsafe partial class SceneRenderer
         (s.Batch, s.Mesh, s.Slot) = (b, mesh, slot);
     }
 
+    /// <summary>Grows the scratch arrays one copy is placed in to the unit's vertex count.</summary>
+    private void RoomForCopy(int n)
+    {
+        if (copyPositions.Length < n) (copyPositions, copyNormals) = (new Vector3[n], new Vector3[n]);
+    }
+
     /// <summary>Takes the part's copy out of its batch's mesh: its vertices become one point, which draws nothing.</summary>
     private void Vacate(PartState s)
     {
         var mesh = s.Mesh!;
         int n = s.Batch!.Unit.Positions.Count;
-        if (copyPositions.Length < n) (copyPositions, copyNormals) = (new Vector3[n], new Vector3[n]);
+        RoomForCopy(n);
         copyPositions.AsSpan(0, n).Clear();
         Raylib.UpdateMeshBuffer<Vector3>(mesh.Mesh, Mesh.VboIdIndexVertices, copyPositions.AsSpan(0, n), s.Slot * n * sizeof(Vector3));
         mesh.Slots[s.Slot] = null;
